@@ -1,0 +1,136 @@
+using System.Collections;
+using System.Diagnostics;
+
+namespace Nightfall.Engine.Scenes;
+
+/// <summary>A scene being loaded in the background. Progress stops at 0.9 until activation is allowed.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string name, Scene.Scene scene, IEnumerator steps, int estimated)
+    {
+        SceneName = name;
+        Scene = scene;
+        Steps = steps;
+        Estimated = Math.Max(1, estimated);
+    }
+
+    public string SceneName { get; }
+    internal Scene.Scene Scene { get; }
+    internal IEnumerator Steps { get; }
+    internal int Estimated { get; }
+    internal int StepsDone;
+    internal bool Built;
+
+    /// <summary>Gets the progress: 0 to 0.9 while building, 0.9 when built and waiting, 1 when done.</summary>
+    public float Progress { get; internal set; }
+
+    /// <summary>Gets or sets whether the built scene may replace the loaded one. True by default.</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    /// <summary>Gets whether the new scene is running.</summary>
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>Loads scenes by name: at once, or step by step over frames with held activation.</summary>
+public sealed class SceneLoader
+{
+    private readonly Runtime _runtime;
+    private SceneLoadOperation? _pending;
+
+    /// <summary>How long building may take each frame before the next step waits for the next frame.</summary>
+    public TimeSpan StepBudget { get; set; } = TimeSpan.FromMilliseconds(8);
+
+    internal SceneLoader(Runtime runtime) => _runtime = runtime;
+
+    public SceneRegistry Registry { get; } = new();
+
+    /// <summary>Gets the load in progress, if any.</summary>
+    public SceneLoadOperation? Pending => _pending;
+
+    /// <summary>Builds and starts the scene now. Returns false (and logs) for an unknown name.</summary>
+    public bool Load(string name)
+    {
+        var op = LoadAsync(name);
+        if (op is null) return false;
+        while (!op.Built) RunSteps(op, TimeSpan.MaxValue);
+        Activate(op);
+        return true;
+    }
+
+    /// <summary>
+    /// Starts loading a scene that will replace the loaded one. Returns null (and logs) for an
+    /// unknown name. A load already in progress is abandoned.
+    /// </summary>
+    public SceneLoadOperation? LoadAsync(string name)
+    {
+        var def = Registry.Create(name);
+        if (def is null)
+        {
+            Log.Error($"SCENE: no scene named \"{name}\"");
+            return null;
+        }
+        if (_pending is not null)
+        {
+            Log.Warning($"SCENE: loading \"{name}\" abandons the load of \"{_pending.SceneName}\"");
+            _pending.Scene.Unload();
+        }
+        var scene = new Scene.Scene(name);
+        var op = new SceneLoadOperation(name, scene, def.Build(scene).GetEnumerator(), def.EstimatedSteps);
+        _pending = op;
+        Log.Info($"SCENE: loading \"{name}\"");
+        return op;
+    }
+
+    /// <summary>Advances the pending load; called once a frame by the runtime.</summary>
+    internal void Update()
+    {
+        var op = _pending;
+        if (op is null) return;
+        if (!op.Built) RunSteps(op, StepBudget);
+        if (op.Built && op.AllowActivation && ReferenceEquals(op, _pending)) Activate(op);
+    }
+
+    private void RunSteps(SceneLoadOperation op, TimeSpan budget)
+    {
+        var watch = Stopwatch.StartNew();
+        var previous = _runtime.BuildingScene;
+        _runtime.BuildingScene = op.Scene;
+        try
+        {
+            do
+            {
+                bool more;
+                try { more = op.Steps.MoveNext(); }
+                catch (Exception e)
+                {
+                    Log.Error($"SCENE: building \"{op.SceneName}\" failed: {e}");
+                    more = false;
+                }
+                if (!more) { op.Built = true; op.Progress = 0.9f; return; }
+                op.StepsDone++;
+                op.Progress = Math.Min(0.9f * op.StepsDone / op.Estimated, 0.89f);
+            } while (watch.Elapsed < budget);
+        }
+        finally
+        {
+            _runtime.BuildingScene = previous;
+        }
+    }
+
+    private void Activate(SceneLoadOperation op)
+    {
+        _pending = null;
+        var old = _runtime.ActiveScene;
+        if (old is not null)
+        {
+            _runtime.OnSceneUnloading(old);
+            old.Unload();
+        }
+        _runtime.ActiveScene = op.Scene;
+        op.Progress = 1f;
+        op.IsDone = true;
+        _runtime.OnSceneActivating(op.Scene);
+        op.Scene.Activate();
+        Log.Info($"SCENE: \"{op.SceneName}\" running with {op.Scene.ObjectCount} objects");
+    }
+}

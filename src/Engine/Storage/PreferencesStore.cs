@@ -1,0 +1,117 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Nightfall.Engine.Storage;
+
+/// <summary>
+/// String preferences kept in one JSON file of the data folder. Writes happen on
+/// <see cref="Flush"/>, atomically. A file that cannot be read is moved aside (never deleted)
+/// and the store starts empty.
+/// </summary>
+public sealed class PreferencesStore
+{
+    public const string FileName = "prefs.json";
+
+    private readonly SortedDictionary<string, string> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
+
+    /// <summary>Opens the store of <paramref name="dataDir"/>; null keeps it in memory only.</summary>
+    public PreferencesStore(string? dataDir)
+    {
+        FilePath = dataDir is null ? null : Path.Combine(dataDir, FileName);
+        Load();
+    }
+
+    /// <summary>Gets the file behind the store, or null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Gets where a corrupt file was moved, if one was.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    /// <summary>Gets the stored keys in order.</summary>
+    public IEnumerable<string> Keys => _values.Keys;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>Gets the text under <paramref name="key"/>, or <paramref name="fallback"/>.</summary>
+    public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v : fallback;
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        if (_values.TryGetValue(key, out var old) && old == value) return;
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) _dirty = true;
+    }
+
+    /// <summary>Writes the store to its file if anything changed since the last write.</summary>
+    public void Flush()
+    {
+        if (!_dirty || FilePath is null) { _dirty = false; return; }
+        if (_readOnlyAfterFailure)
+        {
+            Log.Warning($"PREFS: not writing {FilePath}: the unreadable file there could not be kept aside.");
+            return;
+        }
+        try
+        {
+            var json = JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+            AtomicFile.WriteAllText(FilePath, json);
+            _dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"PREFS: could not write {FilePath}: {e.Message}");
+        }
+    }
+
+    private void Load()
+    {
+        if (FilePath is null || !File.Exists(FilePath)) return;
+        string text;
+        try { text = File.ReadAllText(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"PREFS: could not read {FilePath}: {e.Message}");
+            return;
+        }
+        Dictionary<string, string>? parsed = null;
+        try { parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(text); }
+        catch (JsonException) { }
+        if (parsed is null)
+        {
+            MoveAside();
+            return;
+        }
+        foreach (var (k, v) in parsed)
+            if (v is not null) _values[k] = v;
+    }
+
+    private void MoveAside()
+    {
+        var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (int i = 1; File.Exists(aside); i++) aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{i}";
+        try
+        {
+            File.Move(FilePath!, aside);
+            MovedAsidePath = aside;
+            Log.Error($"PREFS: {FilePath} is not a valid preferences file; kept as {aside}, starting empty.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"PREFS: {FilePath} is not a valid preferences file and could not be moved aside ({e.Message}); starting empty without writing over it.");
+            _readOnlyAfterFailure = true;
+        }
+    }
+
+    private bool _readOnlyAfterFailure;
+
+    /// <summary>Gets whether writes are held back because a corrupt file could not be moved aside.</summary>
+    public bool IsHeldBack => _readOnlyAfterFailure;
+}

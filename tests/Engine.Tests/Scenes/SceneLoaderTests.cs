@@ -1,0 +1,87 @@
+using System.Collections;
+using Nightfall.Engine.Scene;
+using Nightfall.Engine.Scenes;
+
+namespace Nightfall.Engine.Tests.Scenes;
+
+public class SceneLoaderTests : EngineTest
+{
+    private sealed class Marker : Behaviour
+    {
+        public static int Created;
+        protected override void OnCreate() => Created++;
+    }
+
+    private sealed class FourSteps : SceneDefinition
+    {
+        public override int EstimatedSteps => 4;
+        public override IEnumerable Build(Nightfall.Engine.Scene.Scene scene)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                new SceneObject($"Step{i}").AddComponent<Marker>();
+                yield return null;
+            }
+        }
+    }
+
+    public SceneLoaderTests()
+    {
+        Marker.Created = 0;
+        Runtime.Scenes.Registry.Register("four", () => new FourSteps());
+        Runtime.Scenes.StepBudget = TimeSpan.Zero;   // one step a frame
+    }
+
+    [Fact]
+    public void Progress_grows_with_the_steps_holds_at_0_9_and_activation_replaces_the_scene()
+    {
+        var old = new SceneObject("OldThing");
+        var op = Runtime.Scenes.LoadAsync("four")!;
+        op.AllowActivation = false;
+        var seen = new List<float>();
+        for (int i = 0; i < 8; i++) { Frames(1); seen.Add(op.Progress); }
+        Assert.Equal(seen.OrderBy(x => x), seen);
+        Assert.True(seen[0] > 0f && seen[0] < 0.9f);
+        Assert.Equal(0.9f, seen[^1]);
+        Assert.False(op.IsDone);
+        Assert.Equal(0, Marker.Created);
+        Assert.True(old != null);
+
+        op.AllowActivation = true;
+        Frames(1);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("four", Runtime.ActiveScene!.Name);
+        Assert.Equal(4, Marker.Created);
+        Assert.True(old == null);
+        Assert.NotNull(SceneObject.Find("Step3"));
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_logged_and_nothing_changes()
+    {
+        Assert.Null(Runtime.Scenes.LoadAsync("nowhere"));
+        Assert.False(Runtime.Scenes.Load("nowhere"));
+        Assert.True(Runtime.Log.Contains("no scene named \"nowhere\"", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Scene_members_of_the_snapshot_go_with_their_scene()
+    {
+        Runtime.Scenes.Registry.Register("with-member", () => new WithMember());
+        Runtime.Scenes.Load("with-member");
+        Assert.Equal(42, (int)Runtime.BuildState()["answer"]!);
+        Runtime.Scenes.Load("four");
+        Assert.False(Runtime.BuildState().ContainsKey("answer"));
+        Assert.Equal("four", (string)Runtime.BuildState()["scene"]!);
+    }
+
+    private sealed class WithMember : SceneDefinition
+    {
+        public override IEnumerable Build(Nightfall.Engine.Scene.Scene scene)
+        {
+            Nightfall.Engine.Runtime.Current.State.Add("answer", () => 42);
+            yield break;
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using Nightfall.Engine.Storage;
+
+namespace Nightfall.Engine.Tests.Storage;
+
+public class PreferencesStoreTests : EngineTest
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("prefs-").FullName;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void Values_survive_a_flush_and_a_reopen_and_nothing_is_written_before_the_flush()
+    {
+        var store = new PreferencesStore(_dir);
+        Assert.Equal("fallback", store.GetString("GAME_DATA", "fallback"));
+        store.SetString("GAME_DATA", "{\"a\":\"ü\"}");
+        Assert.False(File.Exists(store.FilePath));
+        store.Flush();
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories).Concat(Directory.GetFiles(_dir, ".*")));
+
+        var reopened = new PreferencesStore(_dir);
+        Assert.Equal("{\"a\":\"ü\"}", reopened.GetString("GAME_DATA"));
+        Assert.Equal(["GAME_DATA"], reopened.Keys);
+    }
+
+    [Fact]
+    public void A_crash_during_a_write_leaves_the_previous_file_whole()
+    {
+        var store = new PreferencesStore(_dir);
+        store.SetString("k", "old");
+        store.Flush();
+        // What a crash after writing the temporary file but before the rename leaves behind.
+        File.WriteAllText(Path.Combine(_dir, ".prefs.json.999.tmp"), "{\"k\":\"ne");
+        Assert.Equal("old", new PreferencesStore(_dir).GetString("k"));
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"k\": 5}")]
+    [InlineData("")]
+    public void A_corrupt_file_is_logged_kept_aside_and_the_store_starts_empty(string content)
+    {
+        var path = Path.Combine(_dir, PreferencesStore.FileName);
+        File.WriteAllText(path, content);
+        var store = new PreferencesStore(_dir);
+        Assert.Empty(store.Keys);
+        Assert.NotNull(store.MovedAsidePath);
+        Assert.Equal(content, File.ReadAllText(store.MovedAsidePath!));
+        Assert.True(Runtime.Log.Contains("not a valid preferences file", LogLevel.Error));
+
+        store.SetString("k", "v");
+        store.Flush();
+        Assert.Equal("v", new PreferencesStore(_dir).GetString("k"));
+        Assert.Equal(content, File.ReadAllText(store.MovedAsidePath!));
+    }
+}

@@ -1,0 +1,65 @@
+using Nightfall.Engine.Storage;
+
+namespace Nightfall.Engine.Tests.Storage;
+
+public class ResourceStoreTests : EngineTest
+{
+    private readonly string _root;
+    private readonly ResourceStore _store;
+
+    public ResourceStoreTests()
+    {
+        var top = Directory.CreateTempSubdirectory("res-").FullName;
+        _root = Path.Combine(top, "Content");
+        Directory.CreateDirectory(Path.Combine(_root, "Localization"));
+        Directory.CreateDirectory(Path.Combine(_root, "Items", "Keys"));
+        File.WriteAllText(Path.Combine(_root, "Localization", "en.json"), "{\"values\":[]}");
+        File.WriteAllText(Path.Combine(top, "secret.json"), "outside");
+        File.WriteAllText(Path.Combine(_root, "Items", "Medkit.json"), "{\"Name\":\"Medkit\",\"Count\":2}");
+        File.WriteAllText(Path.Combine(_root, "Items", "Keys", "Key.json"), "{\"Name\":\"Key\",\"Count\":1}");
+        File.WriteAllText(Path.Combine(_root, "Items", "Broken.json"), "{\"Name\":");
+        _store = new ResourceStore(_root);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(Path.GetDirectoryName(_root)!, recursive: true);
+    }
+
+    [Fact]
+    public void Texts_load_by_path_without_extension()
+    {
+        Assert.Equal("{\"values\":[]}", _store.LoadText("Localization/en"));
+        Assert.Null(_store.LoadText("Localization/xx"));
+    }
+
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("Localization/../../secret")]
+    [InlineData("/etc/passwd")]
+    [InlineData("Localization\\..\\..\\secret")]
+    [InlineData("./Localization/en")]
+    [InlineData("")]
+    public void Paths_that_leave_the_root_are_refused_with_a_log_line(string path)
+    {
+        Assert.Null(_store.LoadText(path));
+        Assert.True(Runtime.Log.Contains("refused path", LogLevel.Error));
+    }
+
+    public sealed class Item
+    {
+        public string Name = "";
+        public int Count;
+    }
+
+    [Fact]
+    public void All_assets_of_a_folder_load_by_file_name_and_a_broken_one_is_skipped()
+    {
+        var items = _store.LoadAll<Item>("Items");
+        Assert.Equal(["Key", "Medkit"], items.Select(i => i.Name).OrderBy(n => n));
+        Assert.Equal(2, items.Single(i => i.Name == "Medkit").Asset.Count);
+        Assert.True(Runtime.Log.Contains("Broken.json", LogLevel.Error));
+        Assert.Empty(_store.LoadAll<Item>("Nothing"));
+    }
+}
