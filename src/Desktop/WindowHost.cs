@@ -32,6 +32,8 @@ internal static class WindowHost
                 float dt = first ? 1f / 60f : Raylib.GetFrameTime();
                 first = false;
                 if (o.FrameTime is { } fixedDt) dt = fixedDt;
+                runtime.Screen.Width = Raylib.GetScreenWidth();
+                runtime.Screen.Height = Raylib.GetScreenHeight();
                 foreach (var m in modules) m.BeforeFrame(context);
                 runtime.RunFrame(dt);
                 Raylib.BeginDrawing();

@@ -75,6 +75,7 @@ public sealed class Runtime : IDisposable
     public PreferencesStore Preferences { get; }
     public ResourceStore Resources { get; }
     public DeviceServices Device { get; }
+    public ScreenInfo Screen { get; } = new();
     public RandomSource Random { get; }
     public SceneLoader Scenes { get; }
     public StateSnapshot State { get; } = new();
