@@ -97,6 +97,31 @@ public sealed class AnimationClip
         }
     }
 
+    /// <summary>
+    /// Adds the events passed going forward from <paramref name="from"/> to <paramref name="to"/>, unwrapped
+    /// seconds: each pass of a looping clip fires its events once; a clip that does not loop fires up to and at its end once.
+    /// </summary>
+    internal void CollectPassed(float from, float to, List<AnimationEvent> into)
+    {
+        if (to <= from || _events.Count == 0) return;
+        float len = Length;
+        if (!Loop || len <= 0f)
+        {
+            if (from >= len && len > 0f) return;
+            CollectEvents(from, Math.Min(to, len), to >= len, into);
+            return;
+        }
+        float cycle = MathF.Floor(from / len);
+        float a = from - cycle * len, b = to - cycle * len;
+        for (int pass = 0; b >= len && pass < 4; pass++)
+        {
+            CollectEvents(a, len, false, into);
+            a = 0f;
+            b -= len;
+        }
+        CollectEvents(a, Math.Min(b, len), false, into);
+    }
+
     internal static void Send(SceneObject target, List<AnimationEvent> events)
     {
         foreach (var e in events)

@@ -49,6 +49,7 @@ public sealed partial class AnimationController : Behaviour
     [NotCopied] private Quaternion? _headBase;
     [NotCopied] private HashSet<string>? _warned;
     [NotCopied] private int _lookPasses;
+    [NotCopied] private readonly List<AnimationEvent> _events = new();
 
     /// <summary>Gets or sets the playback speed factor (0 holds the pose).</summary>
     public float Speed
@@ -149,6 +150,7 @@ public sealed partial class AnimationController : Behaviour
         WritePose();
         ApplyRoot(move, yaw);
         if (LookAtPass) RunLookAtPass();
+        if (_events.Count > 0) AnimationClip.Send(SceneObject, _events);
     }
 
     private void Advance(StateRun run, float dt, float weight, ref Vector3 move, ref float yaw)
@@ -157,6 +159,7 @@ public sealed partial class AnimationController : Behaviour
         float len = StateLength(run);
         float prev = run.Norm;
         if (len > 0f) run.Norm += dt * run.State.Speed / len;
+        CollectEvents(run, prev);
         if (weight <= 0f) return;
         // Root motion of each clip, weighted by its share of the state and the state's share of the fade.
         var tree = run.State.Tree;
@@ -172,6 +175,19 @@ public sealed partial class AnimationController : Behaviour
                 if (c.Root is { } r && run.Weights[i] > 0f) Accumulate(r, c, prev, run.Norm, weight * run.Weights[i], ref move, ref yaw);
             }
         }
+    }
+
+    // Events fire for the clips that carry at least half of their state, also while the state fades in or out.
+    private void CollectEvents(StateRun run, float prevNorm)
+    {
+        if (run.Norm <= prevNorm) return;
+        if (run.State.Clip is { } c) c.CollectPassed(prevNorm * c.Length, run.Norm * c.Length, _events);
+        else if (run.State.Tree is { } tree)
+            for (int i = 0; i < tree.Children.Count; i++)
+            {
+                var clip = tree.Children[i].Clip;
+                if (run.Weights[i] >= 0.5f) clip.CollectPassed(prevNorm * clip.Length, run.Norm * clip.Length, _events);
+            }
     }
 
     private static void Accumulate(RootCurves r, AnimationClip c, float from, float to, float w, ref Vector3 move, ref float yaw)

@@ -100,7 +100,14 @@ public sealed class AudioSource : Behaviour
     /// <summary>Gets or sets the playback position of the main clip in seconds (0 when stopped).</summary>
     public float Time
     {
-        get => _clip is null ? 0f : (float)(Main.Position / _clip.SampleRate);
+        get
+        {
+            if (_clip is null) return 0f;
+            double pos = Main.Position;
+            // A loop that just reached its end reads as its start.
+            if (pos >= _clip.FrameCount && _clip.FrameCount > 0) pos %= _clip.FrameCount;
+            return (float)(pos / _clip.SampleRate);
+        }
         set
         {
             if (_clip is null) return;
