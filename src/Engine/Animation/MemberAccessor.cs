@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Reflection;
+
+namespace Nightfall.Engine.Animation;
+
+/// <summary>
+/// Reads and writes a float through a chain of public fields and properties ("Color.a"), writing
+/// struct values back up the chain. Found by reflection once per type and path.
+/// </summary>
+internal sealed class MemberAccessor
+{
+    private static readonly ConcurrentDictionary<(Type, string), MemberAccessor?> s_cache = new();
+    private readonly MemberInfo[] _chain;
+
+    private MemberAccessor(MemberInfo[] chain) => _chain = chain;
+
+    /// <summary>Gets the accessor of <paramref name="path"/> on <paramref name="type"/>, or null when it does not lead to a number or flag.</summary>
+    public static MemberAccessor? For(Type type, string path) => s_cache.GetOrAdd((type, path), static key =>
+    {
+        var (t, p) = key;
+        var chain = new List<MemberInfo>();
+        var cur = t;
+        foreach (var part in p.Split('.'))
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
+            MemberInfo? m = (MemberInfo?)cur.GetProperty(part, flags) ?? cur.GetField(part, flags);
+            if (m is null) return null;
+            if (m is PropertyInfo { CanRead: false } or PropertyInfo { CanWrite: false }) return null;
+            if (m is FieldInfo { IsInitOnly: true }) return null;
+            chain.Add(m);
+            cur = TypeOf(m);
+        }
+        return cur == typeof(float) || cur == typeof(double) || cur == typeof(int) || cur == typeof(bool) ? new MemberAccessor(chain.ToArray()) : null;
+    });
+
+    private static Type TypeOf(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
+
+    private static object? Get(MemberInfo m, object target) => m is PropertyInfo p ? p.GetValue(target) : ((FieldInfo)m).GetValue(target);
+
+    private static void Set(MemberInfo m, object target, object? value)
+    {
+        if (m is PropertyInfo p) p.SetValue(target, value);
+        else ((FieldInfo)m).SetValue(target, value);
+    }
+
+    public float Read(object target)
+    {
+        object? cur = target;
+        foreach (var m in _chain) cur = cur is null ? null : Get(m, cur);
+        return cur switch
+        {
+            float f => f,
+            bool b => b ? 1f : 0f,
+            null => 0f,
+            _ => Convert.ToSingle(cur, CultureInfo.InvariantCulture),
+        };
+    }
+
+    public void Write(object target, float value) => WriteAt(target, 0, value);
+
+    private void WriteAt(object target, int depth, float value)
+    {
+        var m = _chain[depth];
+        if (depth == _chain.Length - 1)
+        {
+            var type = TypeOf(m);
+            object boxed = type == typeof(float) ? value
+                : type == typeof(bool) ? value > 0.5f
+                : type == typeof(int) ? (int)MathF.Round(value)
+                : (double)value;
+            Set(m, target, boxed);
+            return;
+        }
+        var inner = Get(m, target);
+        if (inner is null) return;
+        // A boxed struct is changed in place, then written back to its owner.
+        WriteAt(inner, depth + 1, value);
+        if (inner.GetType().IsValueType) Set(m, target, inner);
+    }
+}

@@ -1,0 +1,31 @@
+using Nightfall.Engine.Storage;
+
+namespace Nightfall.Engine.Audio;
+
+/// <summary>Loading audio clips from the resource store.</summary>
+public static class ResourceStoreAudioExtensions
+{
+    private static readonly string[] s_extensions = [".ogg", ".wav"];
+
+    /// <summary>
+    /// Loads the audio clip under <paramref name="path"/> ("Voices/en/cassette_1"), trying ".ogg" then
+    /// ".wav". Returns null when absent or unreadable (the latter is logged).
+    /// </summary>
+    public static AudioClip? LoadAudioClip(this ResourceStore store, string path)
+    {
+        var file = store.Resolve(path, s_extensions);
+        if (file is null) return null;
+        var bytes = store.LoadBytes(path, s_extensions);
+        if (bytes is null) return null;
+        string name = path[(path.LastIndexOf('/') + 1)..];
+        try
+        {
+            return file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? OggLoader.Load(name, bytes) : WavLoader.Load(name, bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"AUDIO: could not decode {path}: {e.Message}");
+            return null;
+        }
+    }
+}
