@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private bool _rayTriggers;
     private Collider? _rayIgnore;
     private DynamicTree.RayCastFilterPre? _rayPre;
+    private Func<Collider, bool>? _rayWhere;
 
     /// <summary>Finds the first collider a ray hits within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
@@ -37,9 +38,21 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>Ray cast against the non-trigger colliders that <paramref name="where"/> accepts (the navigation bake uses it).</summary>
+    public bool RaycastWhere(Vector3 origin, Vector3 direction, float maxDistance, Func<Collider, bool> where, out RaycastHit hit)
+    {
+        _rayWhere = where;
+        try { return Raycast(origin, direction, out hit, maxDistance, LayerMask.All, QueryTriggers.Ignore, null); }
+        finally { _rayWhere = null; }
+    }
+
+    /// <summary>Gets a snapshot of the colliders in the world, in the order they were added.</summary>
+    public Collider[] Colliders => _colliders.ToArray();
+
     private bool RayAccepts(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s, out var c)) return false;
+        if (_rayWhere is not null && !_rayWhere(c)) return false;
         if (!c.IsLive || ReferenceEquals(c, _rayIgnore)) return false;
         if (c.IsTrigger && !_rayTriggers) return false;
         return LayerMask.Contains(_rayMask, c.Layer);
