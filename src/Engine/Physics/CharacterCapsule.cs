@@ -73,7 +73,7 @@ public sealed class CharacterCapsule : Collider
         if (Host is not null && HostRigidbody is null)
         {
             Host.Position = end.ToJ();
-            LastPose = Transform.LocalToWorld;
+            LastPose = Transform.Version;
         }
         ReportHits();
         return flags;
@@ -97,6 +97,6 @@ public sealed class CharacterCapsule : Collider
     {
         Transform.Position = position;
         Velocity = Vector3.Zero;
-        if (Host is not null && HostRigidbody is null) { Host.Position = position.ToJ(); LastPose = Transform.LocalToWorld; }
+        if (Host is not null && HostRigidbody is null) { Host.Position = position.ToJ(); LastPose = Transform.Version; }
     }
 }

@@ -20,7 +20,7 @@ public abstract class Collider : Behaviour
     [NotCopied] internal Jitter2.Dynamics.RigidBody? Host;
     [NotCopied] internal Rigidbody? HostRigidbody;
     [NotCopied] internal readonly List<RigidBodyShape> Shapes = new();
-    [NotCopied] internal Matrix4x4 LastPose;
+    [NotCopied] internal int LastPose = -1;
 
     /// <summary>Gets the layer of the collider's object.</summary>
     public int Layer => SceneObject.Layer;

@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var rb = c.SceneObject.GetComponent<Rigidbody>();
         if (rb is not null && rb.Body is not null) AttachTo(c, rb);
         else AttachStatic(c);
-        c.LastPose = c.Transform.LocalToWorld;
+        c.LastPose = c.Transform.Version;
     }
 
     internal void RemoveCollider(Collider c)
@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         body.Orientation = rb.Transform.Rotation.ToJ();
         body.BeginCollide += OnBeginCollide;
         rb.Body = body;
-        rb.LastPose = rb.Transform.LocalToWorld;
+        rb.LastPose = rb.Transform.Version;
         _rigidbodies.Add(rb);
         // Colliders already on the object leave their static bodies and ride on this one.
         foreach (var c in rb.SceneObject.GetComponents<Collider>())
@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.Remove(rb.Body);
         rb.Body = null;
         _rigidbodies.Remove(rb);
-        foreach (var c in moved) { AttachStatic(c); c.LastPose = c.Transform.LocalToWorld; }
+        foreach (var c in moved) { AttachStatic(c); c.LastPose = c.Transform.Version; }
     }
 
     private void AttachStatic(Collider c)
@@ -180,7 +180,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             if (rb.IsKinematic || rb.Body is null) continue;
             rb.Transform.SetPositionAndRotation(rb.Body.Position.ToV(), Quaternion.Normalize(rb.Body.Orientation.ToQ()));
-            rb.LastPose = rb.Transform.LocalToWorld;
+            rb.LastPose = rb.Transform.Version;
         }
         UpdateTriggers();
     }
@@ -191,7 +191,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var c in _colliders)
         {
             if (c.HostRigidbody is not null || c.Host is null) continue;
-            var pose = c.Transform.LocalToWorld;
+            var pose = c.Transform.Version;
             if (pose == c.LastPose) continue;
             c.Host.Position = c.Transform.Position.ToJ();
             c.Host.Orientation = c.Transform.Rotation.ToJ();
@@ -200,7 +200,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var rb in _rigidbodies)
         {
             if (rb.Body is null) continue;
-            var pose = rb.Transform.LocalToWorld;
+            var pose = rb.Transform.Version;
             if (pose == rb.LastPose) continue;
             rb.Body.Position = rb.Transform.Position.ToJ();
             rb.Body.Orientation = rb.Transform.Rotation.ToJ();

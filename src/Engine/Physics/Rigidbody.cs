@@ -19,7 +19,7 @@ public sealed class Rigidbody : Behaviour
     private bool _continuous;
 
     [NotCopied] internal RigidBody? Body;
-    [NotCopied] internal Matrix4x4 LastPose;
+    [NotCopied] internal int LastPose = -1;
     [NotCopied] private Vector3 _pendingVelocity;
     [NotCopied] private Vector3 _pendingAngularVelocity;
     [NotCopied] private bool _hasPendingVelocity;
@@ -95,7 +95,7 @@ public sealed class Rigidbody : Behaviour
         set
         {
             Transform.Position = value;
-            if (Body is not null) { Body.Position = value.ToJ(); LastPose = Transform.LocalToWorld; }
+            if (Body is not null) { Body.Position = value.ToJ(); LastPose = Transform.Version; }
         }
     }
 
@@ -106,7 +106,7 @@ public sealed class Rigidbody : Behaviour
         set
         {
             Transform.Rotation = value;
-            if (Body is not null) { Body.Orientation = Quaternion.Normalize(value).ToJ(); LastPose = Transform.LocalToWorld; }
+            if (Body is not null) { Body.Orientation = Quaternion.Normalize(value).ToJ(); LastPose = Transform.Version; }
         }
     }
 
