@@ -212,8 +212,12 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>Changes whenever the world pose may have changed (physics polls it to follow moved objects).</summary>
+    internal int Version { get; private set; }
+
     private void MarkDirty()
     {
+        Version++;
         if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
         MarkChildrenDirty();

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Nightfall.Engine.Scene;
+
+namespace Nightfall.Engine.Physics;
+
+/// <summary>
+/// An upright capsule moved by code: <see cref="Move"/> slides it along what it meets, climbs
+/// steps up to <see cref="StepOffset"/> and slopes up to <see cref="SlopeLimit"/>, and reports each
+/// touch to the <see cref="ICapsuleHitReceiver"/> behaviours on its object. It is a collider too:
+/// triggers see it and ray casts hit it. While disabled it moves freely through everything.
+/// </summary>
+public sealed class CharacterCapsule : Collider
+{
+    /// <summary>Gets or sets the full height, caps included.</summary>
+    public float Height = 2f;
+
+    /// <summary>Gets or sets the radius.</summary>
+    public float Radius = 0.5f;
+
+    /// <summary>Gets or sets the tallest step the capsule climbs.</summary>
+    public float StepOffset = 0.4f;
+
+    /// <summary>Gets or sets the steepest slope, in degrees, the capsule walks up.</summary>
+    public float SlopeLimit = 45f;
+
+    /// <summary>Gets or sets the gap kept between the capsule and what it touches.</summary>
+    public float SkinWidth = 0.01f;
+
+    [NotCopied] private readonly List<CapsuleHit> _hits = new();
+
+    /// <summary>Gets the flags of the last move.</summary>
+    public CollisionFlags CollisionFlags { get; private set; }
+
+    /// <summary>Gets whether the last move ended on the ground.</summary>
+    public bool IsGrounded => (CollisionFlags & CollisionFlags.Below) != 0;
+
+    /// <summary>Gets the velocity of the last move: the distance actually moved over the frame time.</summary>
+    public Vector3 Velocity { get; private set; }
+
+    internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale)
+    {
+        float r = MathF.Max(1e-3f, Radius);
+        yield return new CapsuleShape(r, MathF.Max(0f, Height - 2f * r));
+    }
+
+    /// <summary>Moves by <paramref name="delta"/>, sliding along what it meets; returns what was hit.</summary>
+    public CollisionFlags Move(Vector3 delta)
+    {
+        if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y) || !float.IsFinite(delta.Z))
+        {
+            Log.Warning($"PHYSICS: capsule '{Name}' was asked to move by {delta}; ignored");
+            return CollisionFlags;
+        }
+        var start = Transform.Position;
+        _hits.Clear();
+        CollisionFlags flags;
+        Vector3 end;
+        if (!IsLive)
+        {
+            end = start + delta;
+            flags = CollisionFlags.None;
+        }
+        else
+        {
+            var world = Runtime.System<PhysicsWorld>();
+            end = world.MoveCapsule(this, start, delta, _hits, out flags);
+        }
+        Transform.Position = end;
+        float dt = Runtime.Time.DeltaTime;
+        Velocity = dt > 0f ? (end - start) / dt : Vector3.Zero;
+        CollisionFlags = flags;
+        if (Host is not null && HostRigidbody is null)
+        {
+            Host.Position = end.ToJ();
+            LastPose = Transform.Version;
+        }
+        ReportHits();
+        return flags;
+    }
+
+    private void ReportHits()
+    {
+        if (_hits.Count == 0) return;
+        var receivers = SceneObject.GetComponents<ICapsuleHitReceiver>();
+        foreach (var hit in _hits.ToArray())
+            foreach (var r in receivers)
+            {
+                if (r is Behaviour { IsActiveAndEnabled: false }) continue;
+                try { r.OnCapsuleHit(hit); }
+                catch (Exception e) { Log.Error($"PHYSICS: {r.GetType().Name}.OnCapsuleHit() on '{Name}' failed: {e}"); }
+            }
+    }
+
+    /// <summary>Puts the capsule at <paramref name="position"/> without sweeping.</summary>
+    public void Teleport(Vector3 position)
+    {
+        Transform.Position = position;
+        Velocity = Vector3.Zero;
+        if (Host is not null && HostRigidbody is null) { Host.Position = position.ToJ(); LastPose = Transform.Version; }
+    }
+}

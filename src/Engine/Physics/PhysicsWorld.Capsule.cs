@@ -1,0 +1,172 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Nightfall.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<IDynamicTreeProxy> _near = new();
+    private readonly List<CapsuleHit> _trialHits = new();
+
+    private enum Phase { Side, Vertical }
+
+    /// <summary>
+    /// Moves a capsule by sliding in short pieces and pushing it out of whatever it overlaps after
+    /// each piece. Floors push straight up (no creeping down gentle slopes), walls and too-steep
+    /// slopes push sideways only while walking (no climbing them). A blocked walk retries lifted by
+    /// the step height and keeps that try only if it went further and ended on walkable ground.
+    /// </summary>
+    internal Vector3 MoveCapsule(CharacterCapsule cap, Vector3 start, Vector3 delta, List<CapsuleHit> hits, out CollisionFlags flags)
+    {
+        SyncFromTransforms();
+        var horizontal = new Vector3(delta.X, 0f, delta.Z);
+        var vertical = new Vector3(0f, delta.Y, 0f);
+        var moveDir = delta.LengthSquared() > 1e-12f ? Vector3.Normalize(delta) : Vector3.Zero;
+        float moveLen = delta.Length();
+
+        var plainFlags = CollisionFlags.None;
+        var p = Slide(cap, start, horizontal, Phase.Side, ref plainFlags, hits, moveDir, moveLen);
+        var vFlags = CollisionFlags.None;
+        p = Slide(cap, p, vertical, Phase.Vertical, ref vFlags, hits, moveDir, moveLen);
+        plainFlags |= vFlags;
+
+        bool blocked = (plainFlags & CollisionFlags.Sides) != 0;
+        if (blocked && cap.StepOffset > 0f && horizontal.LengthSquared() > 1e-10f && delta.Y <= 0f)
+        {
+            _trialHits.Clear();
+            var upFlags = CollisionFlags.None;
+            var lifted = Slide(cap, start, new Vector3(0f, cap.StepOffset, 0f), Phase.Vertical, ref upFlags, _trialHits, moveDir, moveLen);
+            var stepFlags = CollisionFlags.None;
+            var q = Slide(cap, lifted, horizontal, Phase.Side, ref stepFlags, _trialHits, moveDir, moveLen);
+            var downFlags = CollisionFlags.None;
+            float down = lifted.Y - start.Y - delta.Y + cap.SkinWidth;
+            q = Slide(cap, q, new Vector3(0f, -down, 0f), Phase.Vertical, ref downFlags, _trialHits, moveDir, moveLen);
+            var dirH = Vector3.Normalize(horizontal);
+            float plainGain = Vector3.Dot(p - start, dirH);
+            float stepGain = Vector3.Dot(q - start, dirH);
+            bool landed = (downFlags & CollisionFlags.Below) != 0 && (downFlags & CollisionFlags.Sides) == 0;
+            if (landed && stepGain > plainGain + 1e-3f && q.Y - start.Y <= cap.StepOffset + cap.SkinWidth * 2f)
+            {
+                hits.Clear();
+                hits.AddRange(_trialHits);
+                flags = stepFlags | downFlags;
+                return q;
+            }
+        }
+        flags = plainFlags;
+        return p;
+    }
+
+    private Vector3 Slide(CharacterCapsule cap, Vector3 pos, Vector3 move, Phase phase, ref CollisionFlags flags, List<CapsuleHit> hits, Vector3 moveDir, float moveLen)
+    {
+        float dist = move.Length();
+        float piece = MathF.Max(0.05f, cap.Radius * 0.5f);
+        int n = Math.Clamp((int)MathF.Ceiling(dist / piece), 1, 256);
+        var step = move / n;
+        for (int i = 0; i < n; i++)
+        {
+            pos += step;
+            pos = Resolve(cap, pos, phase, ref flags, hits, moveDir, moveLen);
+        }
+        return pos;
+    }
+
+    private Vector3 Resolve(CharacterCapsule cap, Vector3 pos, Phase phase, ref CollisionFlags flags, List<CapsuleHit> hits, Vector3 moveDir, float moveLen)
+    {
+        float r = MathF.Max(1e-3f, cap.Radius) + cap.SkinWidth;
+        float half = MathF.Max(cap.Height * 0.5f, cap.Radius) + cap.SkinWidth;
+        var shape = new CapsuleShape(r, MathF.Max(0f, (half - r) * 2f));
+        float cosLimit = MathF.Cos(Math.Clamp(cap.SlopeLimit, 0f, 89.9f) * MathF.PI / 180f);
+        for (int iter = 0; iter < 6; iter++)
+        {
+            var center = pos + cap.Center;
+            var box = new JBoundingBox((center - new Vector3(r, half, r) - new Vector3(0.05f)).ToJ(), (center + new Vector3(r, half, r) + new Vector3(0.05f)).ToJ());
+            _near.Clear();
+            _world.DynamicTree.Query(_near, box);
+            bool moved = false;
+            foreach (var proxy in _near)
+            {
+                if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s, out var other)) continue;
+                if (ReferenceEquals(other, cap) || other.IsTrigger || !other.IsLive) continue;
+                if (cap.Host is not null && ReferenceEquals(other.Host, cap.Host)) continue;
+                var body = s.RigidBody!;
+                JQuaternion ob = body.Orientation;
+                JVector pb = (body.Position.ToV() - center).ToJ();
+                if (!NarrowPhase.Collision(shape, s, ob, pb, out JVector pa, out _, out JVector normal, out float pen)) continue;
+                if (!(pen > 1e-5f) || !float.IsFinite(pen)) continue;
+                // The contact pushes the other shape along the normal, so the capsule goes the other way.
+                var n = -normal.ToV();
+                if (s is TriangleShape tri) n = FaceTowards(tri, center, n);
+                Vector3 push;
+                if (n.Y >= cosLimit)
+                {
+                    push = new Vector3(0f, pen / n.Y, 0f);
+                    flags |= CollisionFlags.Below;
+                }
+                else if (n.Y < -0.3f)
+                {
+                    push = n * pen;
+                    flags |= CollisionFlags.Above;
+                }
+                else if (StepTop(cap, center, center + pa.ToV(), n, cosLimit) is { } lift)
+                {
+                    push = new Vector3(0f, lift, 0f);
+                    flags |= CollisionFlags.Below;
+                }
+                else
+                {
+                    var h = new Vector3(n.X, 0f, n.Z);
+                    float hl = h.Length();
+                    push = phase == Phase.Side && hl > 1e-3f ? h / hl * (pen / hl) : n * pen;
+                    flags |= CollisionFlags.Sides;
+                }
+                pos += push;
+                center += push;
+                moved = true;
+                RecordHit(hits, cap, other, center + pa.ToV(), n, moveDir, moveLen);
+            }
+            if (!moved) break;
+        }
+        return pos;
+    }
+
+    /// <summary>
+    /// For a touch low on the capsule, looks just past it for a walkable top within the step height;
+    /// returns how far to lift the capsule onto it, or null for a wall or a steep slope.
+    /// </summary>
+    private float? StepTop(CharacterCapsule cap, Vector3 center, Vector3 contact, Vector3 n, float cosLimit)
+    {
+        if (cap.StepOffset <= 0f) return null;
+        float foot = center.Y - MathF.Max(cap.Height * 0.5f, cap.Radius);
+        if (contact.Y > foot + cap.StepOffset) return null;
+        var into = new Vector3(-n.X, 0f, -n.Z);
+        if (into.LengthSquared() < 1e-8f) return null;
+        var probe = contact + Vector3.Normalize(into) * 0.05f;
+        var origin = new Vector3(probe.X, foot + cap.StepOffset + 0.05f, probe.Z);
+        if (!Raycast(origin, -Vector3.UnitY, out var hit, cap.StepOffset + 0.1f, LayerMask.All, QueryTriggers.Ignore, cap)) return null;
+        if (hit.Distance < 0.04f || hit.Normal.Y < cosLimit || hit.Point.Y > foot + cap.StepOffset) return null;
+        float lift = hit.Point.Y + cap.SkinWidth - foot;
+        return lift > 0f ? lift : null;
+    }
+
+    /// <summary>A thin triangle can be passed through the wrong side; use its face on the capsule's side.</summary>
+    private static Vector3 FaceTowards(TriangleShape tri, Vector3 center, Vector3 n)
+    {
+        tri.GetWorldVertices(out var a, out var b, out var c);
+        var va = a.ToV();
+        var face = Vector3.Cross(b.ToV() - va, c.ToV() - va);
+        if (face.LengthSquared() < 1e-12f) return n;
+        face = Vector3.Normalize(face);
+        if (Vector3.Dot(center - va, face) < 0f) face = -face;
+        return Vector3.Dot(n, face) < 0.5f ? face : n;
+    }
+
+    private static void RecordHit(List<CapsuleHit> hits, CharacterCapsule cap, Collider other, Vector3 point, Vector3 normal, Vector3 moveDir, float moveLen)
+    {
+        foreach (var h in hits)
+            if (ReferenceEquals(h.Collider, other)) return;
+        hits.Add(new CapsuleHit(cap, other, other.AttachedRigidbody, point, normal, moveDir, moveLen));
+    }
+}
