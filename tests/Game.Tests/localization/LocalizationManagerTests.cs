@@ -21,11 +21,9 @@ public sealed class LanguageFiles : IDisposable
         Write(dir, "dup", """{"values":[{"key":"a","value":"first"},{"key":"a","value":"second"},{"key":7,"value":"x"},{"key":"b","value":"b"}]}""");
         // Outside the store: a code must never reach it.
         File.WriteAllText(Path.Combine(Root, "secret.json"), """{"values":[{"key":"a","value":"leaked"}]}""");
-        Store = Root;
     }
 
     public string Root { get; }
-    public string Store { get; }
 
     private static void Write(string dir, string code, string json) => File.WriteAllText(Path.Combine(dir, code + ".json"), json);
 
@@ -34,7 +32,7 @@ public sealed class LanguageFiles : IDisposable
 
 public class LocalizationManagerTests : GameTest, IClassFixture<LanguageFiles>
 {
-    public LocalizationManagerTests(LanguageFiles files) : base(contentRoot: files.Store) { }
+    public LocalizationManagerTests(LanguageFiles files) : base(contentRoot: files.Root) { }
 
     private static LocalizationManager Make() => new SceneObject("Localization").AddComponent<LocalizationManager>();
 
