@@ -1,0 +1,84 @@
+using NVorbis;
+
+namespace Nightfall.Game.Tests.Content;
+
+/// <summary>The committed music and sounds decode and are neither silent nor clipped.</summary>
+public class GeneratedAudioTests
+{
+    private static string Resources => GameTest.RepoResources;
+
+    private static (double Seconds, int Rate, float Peak, double Rms) Measure(string file)
+    {
+        using var reader = new VorbisReader(file);
+        var buffer = new float[4096 * reader.Channels];
+        float peak = 0;
+        double sum = 0;
+        long count = 0;
+        int read;
+        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+        {
+            for (int i = 0; i < read; i++)
+            {
+                peak = Math.Max(peak, Math.Abs(buffer[i]));
+                sum += buffer[i] * (double)buffer[i];
+            }
+            count += read;
+        }
+        return (reader.TotalTime.TotalSeconds, reader.SampleRate, peak, Math.Sqrt(sum / Math.Max(1, count)));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Music_tracks_last_half_a_minute_to_a_minute(int index)
+    {
+        var m = Measure(Path.Combine(Resources, "Music", $"track{index}.ogg"));
+        Assert.Equal(44100, m.Rate);
+        Assert.InRange(m.Seconds, 30, 60);
+        Assert.InRange(m.Peak, 0.3f, 0.999f);
+        Assert.True(m.Rms > 0.02, $"RMS {m.Rms}");
+    }
+
+    [Theory]
+    [InlineData("footstep_wood_1", 0.1, 0.6)]
+    [InlineData("footstep_wood_2", 0.1, 0.6)]
+    [InlineData("footstep_wood_3", 0.1, 0.6)]
+    [InlineData("footstep_wood_4", 0.1, 0.6)]
+    [InlineData("footstep_grass_1", 0.1, 0.6)]
+    [InlineData("footstep_grass_2", 0.1, 0.6)]
+    [InlineData("footstep_grass_3", 0.1, 0.6)]
+    [InlineData("footstep_grass_4", 0.1, 0.6)]
+    [InlineData("pain_1", 0.2, 1.2)]
+    [InlineData("pain_2", 0.2, 1.2)]
+    [InlineData("pain_3", 0.2, 1.2)]
+    [InlineData("death", 1, 4)]
+    [InlineData("door_open", 0.5, 3)]
+    [InlineData("door_close", 0.4, 2)]
+    [InlineData("door_locked", 0.3, 1.5)]
+    [InlineData("item_pickup", 0.2, 1.5)]
+    [InlineData("ui_click", 0.02, 0.2)]
+    [InlineData("night_warning", 1, 5)]
+    [InlineData("heartbeat", 0.99, 1.01)]
+    public void Sound_effects_have_sensible_lengths(string name, double min, double max)
+    {
+        var m = Measure(Path.Combine(Resources, "Sounds", name + ".ogg"));
+        Assert.Equal(44100, m.Rate);
+        Assert.InRange(m.Seconds, min, max);
+        Assert.InRange(m.Peak, 0.2f, 0.999f);
+        Assert.True(m.Rms > 0.01, $"RMS {m.Rms}");
+    }
+
+    [Fact]
+    public void All_generated_audio_stays_small()
+    {
+        long bytes = Directory.GetFiles(Path.Combine(Resources, "Music"), "*.ogg")
+            .Concat(Directory.GetFiles(Path.Combine(Resources, "Sounds"), "*.ogg"))
+            .Sum(f => new FileInfo(f).Length);
+        Assert.InRange(bytes, 1, 8L * 1024 * 1024);
+    }
+}
