@@ -1,30 +1,24 @@
-using NVorbis;
+using Nightfall.Engine.Audio;
 
 namespace Nightfall.Game.Tests.Content;
 
-/// <summary>The committed music and sounds decode and are neither silent nor clipped.</summary>
-public class GeneratedAudioTests
+/// <summary>The committed music and sounds load through the resource store and are neither silent nor clipped.</summary>
+public class GeneratedAudioTests : GameTest
 {
     private static string Resources => GameTest.RepoResources;
 
-    private static (double Seconds, int Rate, float Peak, double Rms) Measure(string file)
+    private (double Seconds, int Rate, float Peak, double Rms) Measure(string path)
     {
-        using var reader = new VorbisReader(file);
-        var buffer = new float[4096 * reader.Channels];
+        var clip = Runtime.Resources.LoadAudioClip(path);
+        Assert.True(clip is not null, $"{path} did not load");
         float peak = 0;
         double sum = 0;
-        long count = 0;
-        int read;
-        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+        foreach (var s in clip!.Samples)
         {
-            for (int i = 0; i < read; i++)
-            {
-                peak = Math.Max(peak, Math.Abs(buffer[i]));
-                sum += buffer[i] * (double)buffer[i];
-            }
-            count += read;
+            peak = Math.Max(peak, Math.Abs(s));
+            sum += s * (double)s;
         }
-        return (reader.TotalTime.TotalSeconds, reader.SampleRate, peak, Math.Sqrt(sum / Math.Max(1, count)));
+        return (clip.Length, clip.SampleRate, peak, Math.Sqrt(sum / Math.Max(1, clip.Samples.Length)));
     }
 
     [Theory]
@@ -37,7 +31,7 @@ public class GeneratedAudioTests
     [InlineData(6)]
     public void Music_tracks_last_half_a_minute_to_a_minute(int index)
     {
-        var m = Measure(Path.Combine(Resources, "Music", $"track{index}.ogg"));
+        var m = Measure($"Music/track{index}");
         Assert.Equal(44100, m.Rate);
         Assert.InRange(m.Seconds, 30, 60);
         Assert.InRange(m.Peak, 0.3f, 0.999f);
@@ -66,7 +60,7 @@ public class GeneratedAudioTests
     [InlineData("heartbeat", 0.99, 1.01)]
     public void Sound_effects_have_sensible_lengths(string name, double min, double max)
     {
-        var m = Measure(Path.Combine(Resources, "Sounds", name + ".ogg"));
+        var m = Measure("Sounds/" + name);
         Assert.Equal(44100, m.Rate);
         Assert.InRange(m.Seconds, min, max);
         Assert.InRange(m.Peak, 0.2f, 0.999f);
