@@ -1,0 +1,215 @@
+using System.Numerics;
+
+namespace Nightfall.Engine.Input;
+
+/// <summary>
+/// A named action of a map, fed by its bindings. Each frame its value is the strongest of its
+/// bindings; buttons start and perform when pressed past 0.5 and cancel when released; values
+/// start when they leave their default, perform on every change and cancel on return;
+/// pass-through actions perform on every change. Notifications fire during the frame's input update.
+/// </summary>
+public sealed class InputAction
+{
+    private const float PressPoint = 0.5f;
+    internal readonly List<BindingSource> Sources = new();
+    private Vector2 _value;
+    private int _dims = 1;
+    private float _magnitude;
+    private bool _held, _pressedThisFrame, _releasedThisFrame, _triggered;
+    private bool _blockedUntilRelease, _firstUpdate;
+
+    internal InputAction(InputActionMap map, string name, string id, InputActionType type, string expectedControlType,
+        bool initialStateCheck, IReadOnlyList<NamedParameters> processors, IReadOnlyList<NamedParameters> interactions)
+    {
+        ActionMap = map;
+        Name = name;
+        Id = id;
+        Type = type;
+        ExpectedControlType = expectedControlType;
+        InitialStateCheck = initialStateCheck;
+        ProcessorList = processors;
+        InteractionList = interactions;
+    }
+
+    public InputActionMap ActionMap { get; }
+    public string Name { get; }
+    public string Id { get; }
+    public InputActionType Type { get; }
+    public string ExpectedControlType { get; }
+
+    /// <summary>Gets whether enabling the map takes up a control that is already actuated.</summary>
+    public bool InitialStateCheck { get; }
+
+    internal IReadOnlyList<NamedParameters> ProcessorList { get; }
+    internal IReadOnlyList<NamedParameters> InteractionList { get; }
+
+    /// <summary>Gets the bindings of this action as configured, composite parts included.</summary>
+    public IReadOnlyList<InputBinding> Bindings => Sources.Select(s => s.Binding).ToList();
+
+    public InputActionPhase Phase { get; private set; } = InputActionPhase.Disabled;
+    public bool Enabled => ActionMap.Enabled;
+
+    /// <summary>Raised when the action starts.</summary>
+    public event Action<InputActionContext>? Started;
+
+    /// <summary>Raised when the action performs.</summary>
+    public event Action<InputActionContext>? Performed;
+
+    /// <summary>Raised when the action is canceled (released, back to its default, or disabled while in progress).</summary>
+    public event Action<InputActionContext>? Canceled;
+
+    /// <summary>Gets whether the action performed in this frame.</summary>
+    public bool Triggered => Enabled && _triggered;
+
+    /// <summary>Gets whether the action's control went past the press point in this frame.</summary>
+    public bool WasPressedThisFrame() => Enabled && _pressedThisFrame;
+
+    /// <summary>Gets whether the action's control came back below the press point in this frame.</summary>
+    public bool WasReleasedThisFrame() => Enabled && _releasedThisFrame;
+
+    /// <summary>Gets whether the action's control is held past the press point.</summary>
+    public bool IsPressed() => Enabled && _held;
+
+    /// <summary>Reads the current value as float, <see cref="Vector2"/>, bool, Vector3 or Quaternion (default while disabled).</summary>
+    public T ReadValue<T>() where T : struct
+    {
+        var v = Enabled ? _value : Vector2.Zero;
+        object boxed = typeof(T) == typeof(float) ? (_dims == 1 ? v.X : v.Length())
+            : typeof(T) == typeof(Vector2) ? v
+            : typeof(T) == typeof(bool) ? Enabled && _magnitude >= PressPoint
+            : typeof(T) == typeof(Vector3) ? new Vector3(v, 0f)
+            : typeof(T) == typeof(Quaternion) ? Quaternion.Identity
+            : typeof(T) == typeof(double) ? (double)(_dims == 1 ? v.X : v.Length())
+            : throw new InvalidOperationException($"action \"{Name}\" cannot be read as {typeof(T).Name}");
+        return (T)boxed;
+    }
+
+    internal void OnEnabled()
+    {
+        Phase = InputActionPhase.Waiting;
+        _firstUpdate = true;
+        _value = Vector2.Zero;
+        _magnitude = 0f;
+        _held = _pressedThisFrame = _releasedThisFrame = _triggered = false;
+    }
+
+    internal void OnDisabled()
+    {
+        bool inProgress = Phase is InputActionPhase.Started or InputActionPhase.Performed && Type != InputActionType.PassThrough;
+        Phase = InputActionPhase.Disabled;
+        if (inProgress) Raise(Canceled, InputActionPhase.Canceled);
+        _value = Vector2.Zero;
+        _held = _pressedThisFrame = _releasedThisFrame = _triggered = false;
+    }
+
+    internal void Update(InputSystem s, string? groupMask)
+    {
+        var (value, dims, magnitude) = ReadBindings(s, groupMask);
+        value = InputProcessors.Apply(ProcessorList, value, dims);
+        if (ProcessorList.Count > 0) magnitude = InputControl.Magnitude(value, dims);
+        var previous = _value;
+        bool wasHeld = _held;
+        bool first = _firstUpdate;
+        _firstUpdate = false;
+        _value = value;
+        _dims = dims;
+        _magnitude = magnitude;
+        _held = magnitude >= PressPoint;
+        _pressedThisFrame = _held && !wasHeld && !first;
+        _releasedThisFrame = !_held && wasHeld;
+        _triggered = false;
+        if (first && !InitialStateCheck)
+        {
+            // Without the initial state check a control held at enable must be let go first.
+            _blockedUntilRelease = Type == InputActionType.Button ? _held : magnitude > 0f;
+            if (Type == InputActionType.PassThrough) _blockedUntilRelease = false;
+            if (_blockedUntilRelease || Type == InputActionType.PassThrough) return;
+        }
+        else if (first) _pressedThisFrame = _held;
+        if (_blockedUntilRelease)
+        {
+            if ((Type == InputActionType.Button ? _held : magnitude > 0f)) return;
+            _blockedUntilRelease = false;
+            return;
+        }
+        switch (Type)
+        {
+            case InputActionType.Button: UpdateButton(wasHeld && !first); break;
+            case InputActionType.Value: UpdateValue(previous, first); break;
+            default: if (value != previous) Perform(); break;
+        }
+    }
+
+    private (Vector2, int, float) ReadBindings(InputSystem s, string? groupMask)
+    {
+        Vector2 best = Vector2.Zero;
+        int dims = ExpectedControlType is "Vector2" or "Vector3" ? 2 : 1;
+        float bestMag = 0f;
+        bool any = false;
+        foreach (var src in Sources)
+        {
+            if (groupMask is not null && !src.Binding.GroupNames.Contains(groupMask, StringComparer.Ordinal)) continue;
+            var (v, d, m) = src.Read(s);
+            if (!any || m > bestMag) { best = v; bestMag = m; dims = d; any = true; }
+        }
+        return (best, dims, bestMag);
+    }
+
+    private void UpdateButton(bool wasHeld)
+    {
+        float behaviour = InteractionList.FirstOrDefault(i => i.Name.Equals("Press", StringComparison.OrdinalIgnoreCase))?.Get("behavior", 0f) ?? 0f;
+        if (_held && !wasHeld)
+        {
+            Start();
+            if (behaviour != 1f) Perform();
+        }
+        else if (!_held && wasHeld)
+        {
+            if (behaviour >= 1f) Perform();
+            Cancel();
+        }
+    }
+
+    private void UpdateValue(Vector2 previous, bool first)
+    {
+        bool actuated = _magnitude > 0f;
+        if (actuated && Phase == InputActionPhase.Waiting)
+        {
+            Start();
+            Perform();
+        }
+        else if (actuated && (_value != previous || first)) Perform();
+        else if (!actuated && Phase is InputActionPhase.Started or InputActionPhase.Performed) Cancel();
+    }
+
+    private void Start()
+    {
+        Phase = InputActionPhase.Started;
+        Raise(Started, InputActionPhase.Started);
+    }
+
+    private void Perform()
+    {
+        Phase = InputActionPhase.Performed;
+        _triggered = true;
+        Raise(Performed, InputActionPhase.Performed);
+    }
+
+    private void Cancel()
+    {
+        Raise(Canceled, InputActionPhase.Canceled);
+        if (Phase != InputActionPhase.Disabled) Phase = InputActionPhase.Waiting;
+    }
+
+    private void Raise(Action<InputActionContext>? handler, InputActionPhase phase)
+    {
+        if (handler is null) return;
+        foreach (var d in handler.GetInvocationList())
+        {
+            try { ((Action<InputActionContext>)d)(new InputActionContext(this, phase)); }
+            catch (Exception e) { Log.Error($"INPUT: {phase} handler of \"{Name}\" failed: {e}"); }
+        }
+    }
+
+    public override string ToString() => $"{ActionMap.Name}/{Name}";
+}

@@ -1,0 +1,31 @@
+namespace Nightfall.Engine.Input;
+
+/// <summary>
+/// One binding as configured: a control path (or a composite type), the action it feeds, its
+/// binding groups, processors and interactions. Parts of a composite follow their composite.
+/// </summary>
+public sealed class InputBinding
+{
+    public string Id { get; init; } = "";
+
+    /// <summary>Gets the composite's name, or the part a composite part stands for ("up").</summary>
+    public string Name { get; init; } = "";
+    public string Path { get; init; } = "";
+    public string Action { get; init; } = "";
+    public string Groups { get; init; } = "";
+    public string Processors { get; init; } = "";
+    public string Interactions { get; init; } = "";
+    public bool IsComposite { get; init; }
+    public bool IsPartOfComposite { get; init; }
+
+    /// <summary>Gets the binding groups named by <see cref="Groups"/> (empty entries dropped).</summary>
+    public IEnumerable<string> GroupNames => Groups.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    public override string ToString() => IsComposite ? $"{Name} ({Path})" : Path;
+}
+
+/// <summary>A control scheme: a binding group and the devices it needs.</summary>
+public sealed record InputControlScheme(string Name, string BindingGroup, IReadOnlyList<InputDeviceRequirement> Devices);
+
+/// <summary>One device a control scheme asks for ("&lt;Keyboard&gt;").</summary>
+public sealed record InputDeviceRequirement(string DevicePath, bool IsOptional, bool IsOr);

@@ -1,0 +1,105 @@
+using System.Text.Json.Nodes;
+using Nightfall.Engine.Diagnostics;
+
+namespace Nightfall.Engine.Input;
+
+/// <summary>
+/// The device model and the input actions. A backend (the window or a replay) sets the devices'
+/// next state before the frame; first thing in the frame this system makes it current, works
+/// out what was pressed and released, and updates every enabled action (notifications fire here).
+/// </summary>
+public sealed class InputSystem : EngineSystem
+{
+    /// <summary>The finger id the mouse uses in touch mode.</summary>
+    public const int MouseFingerId = 1000;
+
+    private readonly Gamepad?[] _pads = new Gamepad?[4];
+    private readonly List<InputActionMap> _enabledMaps = new();
+    private Gamepad? _current;
+
+    public override int Order => -1000;
+
+    public Keyboard Keyboard { get; } = new();
+    public Mouse Mouse { get; } = new();
+    public Touchscreen Touchscreen { get; } = new();
+    public Pointer Pointer { get; } = new();
+
+    /// <summary>Gets or sets whether the mouse acts as one finger (touch mode).</summary>
+    public bool MouseAsTouch { get; set; }
+
+    /// <summary>Gets the connected gamepads.</summary>
+    public IEnumerable<Gamepad> Gamepads => _pads.Where(p => p is not null)!;
+
+    /// <summary>Gets the gamepad used last, or the first connected one; null when none is.</summary>
+    public Gamepad? CurrentGamepad => _current;
+
+    /// <summary>Gets or sets whether a keyboard is attached (the window backend always has one).</summary>
+    public bool KeyboardPresent { get; set; } = true;
+
+    /// <summary>Connects a gamepad in slot <paramref name="index"/> (0–3); returns it.</summary>
+    public Gamepad ConnectGamepad(int index = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _pads.Length);
+        var pad = _pads[index] ??= new Gamepad(index);
+        _current ??= pad;
+        return pad;
+    }
+
+    /// <summary>Removes the gamepad in slot <paramref name="index"/>.</summary>
+    public void DisconnectGamepad(int index = 0)
+    {
+        if (index < 0 || index >= _pads.Length || _pads[index] is not { } pad) return;
+        _pads[index] = null;
+        if (ReferenceEquals(_current, pad)) _current = Gamepads.FirstOrDefault();
+    }
+
+    /// <summary>Gets the pad in a slot or null.</summary>
+    public Gamepad? GetGamepad(int index) => index >= 0 && index < _pads.Length ? _pads[index] : null;
+
+    protected internal override void OnInput()
+    {
+        if (MouseAsTouch)
+        {
+            if (Mouse.PendingLeft) Touchscreen.SetTouch(MouseFingerId, Mouse.PendingPosition);
+            else Touchscreen.EndTouch(MouseFingerId);
+        }
+        Keyboard.Commit();
+        Mouse.Commit();
+        Touchscreen.Commit(Runtime.Time.RealTimeExact);
+        Pointer.Commit(Mouse, Touchscreen);
+        foreach (var pad in Gamepads)
+        {
+            pad.Commit();
+            if (IsActuated(pad)) _current = pad;
+        }
+        foreach (var map in _enabledMaps.ToArray()) map.Update(this);
+    }
+
+    private static bool IsActuated(Gamepad p)
+    {
+        if (p.LeftStick.LengthSquared() > 0.04f || p.RightStick.LengthSquared() > 0.04f || p.LeftTrigger > 0.2f || p.RightTrigger > 0.2f) return true;
+        foreach (var b in Enum.GetValues<GamepadButton>()) if (p[b].IsPressed) return true;
+        return false;
+    }
+
+    internal void MapEnabled(InputActionMap map)
+    {
+        if (!_enabledMaps.Contains(map)) _enabledMaps.Add(map);
+    }
+
+    internal void MapDisabled(InputActionMap map) => _enabledMaps.Remove(map);
+
+    protected internal override void WriteState(JsonObject state)
+    {
+        state["input"] = new JsonObject
+        {
+            ["mouse"] = StateSnapshot.Vector(Mouse.Position),
+            ["touches"] = Touchscreen.Touches.Count(t => t.IsInProgress),
+            ["gamepads"] = Gamepads.Count(),
+        };
+    }
+
+    /// <summary>Gets the system of the current runtime.</summary>
+    public static InputSystem Current => Runtime.Current.System<InputSystem>();
+}

@@ -1,0 +1,219 @@
+using HarfBuzzSharp;
+using Buffer = HarfBuzzSharp.Buffer;
+
+namespace Nightfall.Engine.Text;
+
+/// <summary>
+/// Shapes text with HarfBuzz: splits it into runs by script and font (falling back per
+/// character cluster), wraps it at spaces (and between any two CJK characters), and orders
+/// the runs of each line for display. A paragraph that starts with Arabic runs right to left;
+/// Latin words and numbers inside it stay left to right.
+/// </summary>
+public static class TextShaper
+{
+    private readonly record struct Cluster(int Start, int End, TextScript Script, bool Strong, FontFace Face);
+
+    /// <summary>Lays out <paramref name="text"/>; "\n" and "&lt;br&gt;" start a new line.</summary>
+    public static TextLayout Layout(string text, TextStyle style, FontLibrary? fonts = null)
+    {
+        fonts ??= FontLibrary.Shared;
+        float size = MathF.Max(1f, style.FontSize);
+        var flavour = Scripts.FlavourFor(style.Language, text);
+        var lines = new List<TextLine>();
+        var normalised = text.Replace("<br>", "\n").Replace("\r\n", "\n");
+        using var buffer = new Buffer();
+        foreach (var paragraph in normalised.Split('\n'))
+        {
+            var cps = Scripts.Codepoints(paragraph);
+            var clusters = Itemise(cps, fonts, flavour);
+            bool rtl = style.Language == "ar" || clusters.FirstOrDefault(c => c.Strong).Script == TextScript.Arabic;
+            if (clusters.Count == 0)
+            {
+                var f = fonts.Primary;
+                lines.Add(new TextLine { Runs = new(), Width = 0f, Ascent = f.Ascent * size, Descent = f.Descent * size, Height = (f.Ascent + f.Descent) * size * style.LineSpacing, RightToLeft = rtl });
+                continue;
+            }
+            var advances = Measure(buffer, cps, clusters, size);
+            foreach (var (from, to) in Wrap(cps, clusters, advances, style.WrapWidth))
+                lines.Add(BuildLine(buffer, cps, clusters, from, to, size, rtl, style.LineSpacing));
+        }
+        return new TextLayout(text, style, lines);
+    }
+
+    private static List<Cluster> Itemise(int[] cps, FontLibrary fonts, CjkFlavour flavour)
+    {
+        var raw = new List<(int start, int end, TextScript script, bool strong)>();
+        for (int i = 0; i < cps.Length;)
+        {
+            int start = i++;
+            while (i < cps.Length && Scripts.Extends(cps[i])) i++;
+            int c = cps[start];
+            var script = Scripts.Of(c);
+            // Digits read left to right even inside Arabic, but do not decide the paragraph's direction.
+            if (c is >= '0' and <= '9') raw.Add((start, i, TextScript.Latin, false));
+            else raw.Add((start, i, script, script != TextScript.Common));
+        }
+        // Neutral characters take the script of the text before them (or after, at the start).
+        for (int k = 0; k < raw.Count; k++)
+        {
+            if (raw[k].script != TextScript.Common) continue;
+            var s = TextScript.Latin;
+            int prev = k - 1;
+            while (prev >= 0 && raw[prev].script == TextScript.Common) prev--;
+            if (prev >= 0) s = raw[prev].script;
+            else
+            {
+                int next = k + 1;
+                while (next < raw.Count && raw[next].script == TextScript.Common) next++;
+                if (next < raw.Count) s = raw[next].script;
+            }
+            raw[k] = raw[k] with { script = s };
+        }
+        var result = new List<Cluster>(raw.Count);
+        foreach (var (start, end, script, strong) in raw)
+        {
+            var face = fonts.Pick(cps.AsSpan(start, end - start), script, flavour);
+            result.Add(new Cluster(start, end, script, strong, face));
+        }
+        return result;
+    }
+
+    private static bool SameRun(Cluster a, Cluster b) => a.Face == b.Face && Scripts.IsRightToLeft(a.Script) == Scripts.IsRightToLeft(b.Script) && a.Script == b.Script;
+
+    /// <summary>Advance of each cluster, from shaping the paragraph's runs once.</summary>
+    private static float[] Measure(Buffer buffer, int[] cps, List<Cluster> clusters, float size)
+    {
+        var adv = new float[clusters.Count];
+        var clusterOf = new int[cps.Length];
+        for (int k = 0; k < clusters.Count; k++)
+            for (int i = clusters[k].Start; i < clusters[k].End; i++) clusterOf[i] = k;
+        foreach (var (a, b) in Runs(clusters, 0, clusters.Count))
+        {
+            var first = clusters[a];
+            Shape(buffer, cps, clusters[a].Start, clusters[b - 1].End, first);
+            float scale = size / first.Face.UnitsPerEm;
+            var infos = buffer.GlyphInfos;
+            var pos = buffer.GlyphPositions;
+            for (int g = 0; g < infos.Length; g++) adv[clusterOf[(int)infos[g].Cluster]] += pos[g].XAdvance * scale;
+        }
+        return adv;
+    }
+
+    private static IEnumerable<(int from, int to)> Runs(List<Cluster> clusters, int from, int to)
+    {
+        int start = from;
+        for (int k = from + 1; k <= to; k++)
+        {
+            if (k < to && SameRun(clusters[start], clusters[k])) continue;
+            yield return (start, k);
+            start = k;
+        }
+    }
+
+    private static void Shape(Buffer buffer, int[] cps, int start, int end, Cluster first)
+    {
+        buffer.ClearContents();
+        buffer.ContentType = ContentType.Unicode;
+        buffer.AddCodepoints(cps.AsSpan(), start, end - start);
+        buffer.Direction = Scripts.IsRightToLeft(first.Script) ? Direction.RightToLeft : Direction.LeftToRight;
+        buffer.Script = first.Script switch
+        {
+            TextScript.Arabic => Script.Arabic,
+            TextScript.Thai => Script.Thai,
+            TextScript.Devanagari => Script.Devanagari,
+            TextScript.Han => Script.Han,
+            TextScript.Kana => Script.Hiragana,
+            TextScript.Hangul => Script.Hangul,
+            _ => Script.Latin,
+        };
+        buffer.ClusterLevel = ClusterLevel.MonotoneGraphemes;
+        first.Face.HbFont.Shape(buffer);
+    }
+
+    private static bool IsSpace(int c) => c is ' ' or 0x3000 or 0x200B;
+
+    /// <summary>Greedy wrapping over clusters; breaks after spaces and between CJK characters, and inside a word only when it alone is too wide.</summary>
+    private static List<(int, int)> Wrap(int[] cps, List<Cluster> clusters, float[] adv, float wrapWidth)
+    {
+        var lines = new List<(int, int)>();
+        if (wrapWidth <= 0f) { lines.Add((0, clusters.Count)); return lines; }
+        int lineStart = 0, lastBreak = -1;
+        float width = 0f;
+        for (int k = 0; k < clusters.Count; k++)
+        {
+            bool space = IsSpace(cps[clusters[k].Start]);
+            if (!space && width + adv[k] > wrapWidth && k > lineStart)
+            {
+                int cut = lastBreak > lineStart ? lastBreak : k;
+                lines.Add((lineStart, cut));
+                lineStart = cut;
+                while (lineStart < clusters.Count && IsSpace(cps[clusters[lineStart].Start])) lineStart++;
+                width = 0f;
+                for (int j = lineStart; j < k; j++) width += adv[j];
+                lastBreak = -1;
+                if (lineStart > k) { k = lineStart - 1; continue; }
+            }
+            width += adv[k];
+            if (space) lastBreak = k + 1;
+            else if (k + 1 < clusters.Count && (Scripts.BreaksAnywhere(clusters[k].Script) || Scripts.BreaksAnywhere(clusters[k + 1].Script))
+                     && !IsClosingPunctuation(cps[clusters[k + 1].Start])) lastBreak = k + 1;
+        }
+        if (lineStart < clusters.Count || lines.Count == 0) lines.Add((lineStart, clusters.Count));
+        return lines;
+    }
+
+    private static bool IsClosingPunctuation(int c) => c is '，' or '。' or '、' or '！' or '？' or '」' or '』' or '）' or ',' or '.' or '!' or '?' or ':' or ';' or ')' or 'ー';
+
+    private static TextLine BuildLine(Buffer buffer, int[] cps, List<Cluster> clusters, int from, int to, float size, bool rtl, float spacing)
+    {
+        // Spaces at the end of a wrapped line take no room.
+        while (to > from && IsSpace(cps[clusters[to - 1].Start])) to--;
+        var runs = new List<ShapedRun>();
+        float ascent = 0f, descent = 0f;
+        foreach (var (a, b) in Runs(clusters, from, to))
+        {
+            var first = clusters[a];
+            Shape(buffer, cps, clusters[a].Start, clusters[b - 1].End, first);
+            var infos = buffer.GlyphInfos;
+            var pos = buffer.GlyphPositions;
+            float scale = size / first.Face.UnitsPerEm, pen = 0f;
+            var glyphs = new ushort[infos.Length];
+            var xs = new float[infos.Length];
+            var ys = new float[infos.Length];
+            for (int g = 0; g < infos.Length; g++)
+            {
+                glyphs[g] = (ushort)infos[g].Codepoint;
+                xs[g] = pen + pos[g].XOffset * scale;
+                ys[g] = -pos[g].YOffset * scale;
+                pen += pos[g].XAdvance * scale;
+            }
+            runs.Add(new ShapedRun { Face = first.Face, Glyphs = glyphs, X = xs, Y = ys, Advance = pen, RightToLeft = Scripts.IsRightToLeft(first.Script) });
+            ascent = MathF.Max(ascent, first.Face.Ascent * size);
+            descent = MathF.Max(descent, first.Face.Descent * size);
+        }
+        if (runs.Count == 0)
+        {
+            ascent = clusters[0].Face.Ascent * size;
+            descent = clusters[0].Face.Descent * size;
+        }
+        if (rtl) runs = VisualOrderRtl(runs);
+        return new TextLine
+        {
+            Runs = runs, Width = runs.Sum(r => r.Advance), Ascent = ascent, Descent = descent,
+            Height = (ascent + descent) * spacing, RightToLeft = rtl,
+        };
+    }
+
+    /// <summary>In a right-to-left line the runs go right to left, but neighbouring left-to-right runs keep their order.</summary>
+    private static List<ShapedRun> VisualOrderRtl(List<ShapedRun> logical)
+    {
+        var groups = new List<List<ShapedRun>>();
+        foreach (var r in logical)
+        {
+            if (!r.RightToLeft && groups.Count > 0 && !groups[^1][0].RightToLeft) groups[^1].Add(r);
+            else groups.Add(new List<ShapedRun> { r });
+        }
+        groups.Reverse();
+        return groups.SelectMany(g => g).ToList();
+    }
+}
