@@ -25,6 +25,8 @@ internal static class WindowHost
             Console.Error.WriteLine("Nightfall: could not open a window (is a display available? try --headless)");
             return 1;
         }
+        var clock = new System.Diagnostics.Stopwatch();
+        int timedFrom = 0;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -34,6 +36,8 @@ internal static class WindowHost
             bool first = true;
             while (!Raylib.WindowShouldClose())
             {
+                // The first frames upload meshes and textures; time the steady frames after them.
+                if (runtime.Time.FrameCount == 10) { clock.Start(); timedFrom = 10; }
                 if (o.Frames is { } max && runtime.Time.FrameCount >= max) break;
                 // Raylib's first frame time covers start-up; count it as one ordinary frame.
                 float dt = first ? 1f / 60f : Raylib.GetFrameTime();
@@ -61,6 +65,9 @@ internal static class WindowHost
         }
         finally
         {
+            int timed = runtime.Time.FrameCount - timedFrom;
+            if (clock.IsRunning && timed > 0)
+                runtime.Log.Info($"HOST: {timed} frames in {clock.Elapsed.TotalSeconds:F2} s, {timed / clock.Elapsed.TotalSeconds:F1} frames per second, peak memory {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB");
             foreach (var m in modules) if (m is IWindowModule w) w.WindowClosing(context);
             Raylib.CloseWindow();
         }

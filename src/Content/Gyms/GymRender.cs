@@ -47,6 +47,8 @@ public sealed class GymRender : SceneDefinition
         BuildFurniture(m);
         yield return null;
         BuildYard(m);
+        // Nothing here moves: one draw call per material and layer.
+        StaticBatching.Combine(scene.RootObjects);
         yield return null;
 
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -111,7 +113,7 @@ public sealed class GymRender : SceneDefinition
             Skirting = new Material("Skirting") { Texture = wood, Color = new Color(0.55f, 0.45f, 0.4f) };
             Wood = new Material("Wood") { Texture = wood };
             DarkWood = new Material("Dark wood") { Texture = wood, Color = new Color(0.6f, 0.5f, 0.45f) };
-            Glass = new Material("Glass") { Color = new Color(0.6f, 0.7f, 0.8f, 0.12f), Mode = RenderMode.Transparent, DoubleSided = true };
+            Glass = new Material("Glass") { Color = new Color(0.5f, 0.56f, 0.62f, 0.07f), Mode = RenderMode.Transparent, DoubleSided = true, Lit = false };
             Rug = new Material("Rug") { Texture = rug, TextureScale = new Vector2(2f, 2f) };
             Shade = new Material("Lamp shade") { Color = new Color(0.95f, 0.78f, 0.5f), Lit = false, DoubleSided = true, Fogged = false };
             Brass = new Material("Brass") { Color = new Color(0.62f, 0.48f, 0.22f) };
@@ -244,7 +246,7 @@ public sealed class GymRender : SceneDefinition
             float nearHouse = Mathf.Clamp01((z - 3f) / 6f);
             return -0.35f + (hills + rise) * nearHouse;
         }
-        var terrain = PropBuilder.Piece("Terrain", MeshBuilder.Terrain(80f, 80f, 80, 80, (x, z) => Height(x, z + 38f), 0.3f),
+        var terrain = PropBuilder.Piece("Terrain", MeshBuilder.Terrain(80f, 80f, 40, 40, (x, z) => Height(x, z + 38f), 0.3f),
             m.Grass, new Vector3(0, 0, 38f), layer: TerrainLayer);
         terrain.Name = "Terrain";
         PropBuilder.Piece("Path", MeshBuilder.Terrain(1.4f, 9f, 2, 18, (x, z) => Height(x + 0.6f, z + 7.5f) + 0.02f, 0.5f),
@@ -289,7 +291,7 @@ public sealed class GymRender : SceneDefinition
         g.SceneObject.Layer = YardLayer;
         PropBuilder.Piece("Trunk", MeshBuilder.Cylinder(0.18f, height * 0.7f, 12), m.Bark, new Vector3(0, height * 0.35f, 0), parent: g, layer: YardLayer);
         var rng = new RandomSource(seed);
-        var crown = MeshBuilder.Sphere(1f, 14, 10);
+        var crown = MeshBuilder.Sphere(1f, 10, 7);
         for (int i = 0; i < 6; i++)
         {
             var p = new Vector3(rng.Range(-0.8f, 0.8f), height * rng.Range(0.65f, 0.95f), rng.Range(-0.8f, 0.8f));

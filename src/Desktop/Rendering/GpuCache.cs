@@ -87,7 +87,7 @@ internal sealed unsafe class GpuCache : IDisposable
             e.Gpu = Raylib.LoadTextureFromImage(image);
         }
         if (texture.Mipmaps) Raylib.GenTextureMipmaps(ref e.Gpu);
-        Raylib.SetTextureFilter(e.Gpu, texture.Filter == TextureFilter.Point ? TextureFilter_Point : texture.Mipmaps ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(e.Gpu, texture.Filter == TextureFilter.Point ? TextureFilter_Point : texture.Mipmaps ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(e.Gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures.Add(texture, e);
         _allTextures.Add(e);

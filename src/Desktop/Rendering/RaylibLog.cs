@@ -23,13 +23,11 @@ internal static unsafe class RaylibLog
             var log = Runtime.CurrentOrNull?.Log;
             if (log is null) return;
             string message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-            var lvl = (TraceLogLevel)level switch
-            {
-                TraceLogLevel.Warning => LogLevel.Warning,
-                TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
-                _ => LogLevel.Info,
-            };
-            log.Write(lvl, "RAYLIB: " + message);
+            // Raylib warns about harmless things (a missing shader attribute); keep those out of the
+            // console by filing them as info lines marked WARNING, and let only errors through.
+            var raylibLevel = (TraceLogLevel)level;
+            if (raylibLevel is TraceLogLevel.Error or TraceLogLevel.Fatal) log.Write(LogLevel.Error, "RAYLIB: " + message);
+            else log.Write(LogLevel.Info, (raylibLevel == TraceLogLevel.Warning ? "RAYLIB: WARNING: " : "RAYLIB: ") + message);
         }
         catch (Exception)
         {

@@ -28,7 +28,9 @@ internal sealed unsafe class RenderModule : IWindowModule
     private readonly List<Light> _lightScratch = new();
     private Light? _directional;
     private int _pointCount;
+    private readonly List<(Renderer renderer, Bounds bounds, float distance)> _opaque = new();
     private static readonly Comparison<(Renderer renderer, Bounds bounds, float distance)> BackToFront = static (a, b) => b.distance.CompareTo(a.distance);
+    private static readonly Comparison<(Renderer renderer, Bounds bounds, float distance)> FrontToBack = static (a, b) => a.distance.CompareTo(b.distance);
 
     public int Order => 100;
 
@@ -103,12 +105,16 @@ internal sealed unsafe class RenderModule : IWindowModule
 
         Rlgl.SetMatrixModelView(Interop.View(cam));
         _transparent.Clear();
+        _opaque.Clear();
         foreach (var (r, b) in view.Visible)
         {
             var m = r.SharedMaterial ?? _defaultMaterial;
             if (m.Mode == RenderMode.Transparent) _transparent.Add((r, b, Vector3.DistanceSquared(b.Center, camPos)));
-            else Draw(r, m, b, camPos);
+            else _opaque.Add((r, b, b.Distance(camPos)));
         }
+        // Near to far, so that the depth test throws away hidden pixels before they are shaded.
+        _opaque.Sort(FrontToBack);
+        foreach (var (r, b, _) in _opaque) Draw(r, r.SharedMaterial ?? _defaultMaterial, b, camPos);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(BackToFront);
