@@ -69,10 +69,11 @@ public class RenderWindowTests : IDisposable
         var r = _game.Run(["--headless", "--scene", "gym-render", "--frames", "10", "--seed", "3"]);
         Assert.Equal(0, r.ExitCode);
         var render = r.State!["render"]!;
-        Assert.True((int)render["renderers"]! > 100);
-        // The camera pass culls headless too: the far end of the yard and the room behind the camera are out of view.
-        int visible = (int)render["visible"]!;
-        Assert.InRange(visible, 20, (int)render["renderers"]! - 1);
+        // The static room and yard are merged into one renderer per material and layer.
+        int renderers = (int)render["renderers"]!;
+        Assert.InRange(renderers, 15, 60);
+        // The camera pass culls headless too: something of the scene is out of view.
+        Assert.InRange((int)render["visible"]!, 10, renderers - 1);
         Assert.True((bool)render["fog"]!);
     }
 }
