@@ -1,16 +1,22 @@
+using Nightfall.Desktop.Rendering;
+using Nightfall.Engine.Rendering;
 using Nightfall.Game.Core;
 using Raylib_cs;
 
 namespace Nightfall.Desktop;
 
-/// <summary>Runs the game in a native window: real frame times, drawing and devices come from modules.</summary>
+/// <summary>
+/// Runs the game in a native window: real frame times, drawing and devices come from modules.
+/// F11 or Alt+Enter toggles full screen; frame pacing follows the engine's render settings.
+/// </summary>
 internal static class WindowHost
 {
     public static int Run(HostContext context, IReadOnlyList<IHostModule> modules)
     {
         var o = context.Options;
         var runtime = context.Runtime;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow;
         if (!o.NoVsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, GameInfo.Title);
@@ -19,26 +25,37 @@ internal static class WindowHost
             Console.Error.WriteLine("Nightfall: could not open a window (is a display available? try --headless)");
             return 1;
         }
+        var clock = new System.Diagnostics.Stopwatch();
+        int timedFrom = 0;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            if (o.Fullscreen) Raylib.ToggleFullscreen();
+            if (o.Fullscreen) ToggleFullScreen(context);
+            var pacing = new Pacing(o.NoVsync);
             foreach (var m in modules) if (m is IWindowModule w) w.WindowOpened(context);
             bool first = true;
             while (!Raylib.WindowShouldClose())
             {
+                // The first frames upload meshes and textures; time the steady frames after them.
+                if (runtime.Time.FrameCount == 10) { clock.Start(); timedFrom = 10; }
                 if (o.Frames is { } max && runtime.Time.FrameCount >= max) break;
                 // Raylib's first frame time covers start-up; count it as one ordinary frame.
                 float dt = first ? 1f / 60f : Raylib.GetFrameTime();
                 first = false;
                 if (o.FrameTime is { } fixedDt) dt = fixedDt;
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)
+                    || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                    ToggleFullScreen(context);
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
                 foreach (var m in modules) m.BeforeFrame(context);
                 runtime.RunFrame(dt);
+                var render = runtime.TryGetSystem<RenderWorld>();
+                pacing.Apply(render);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 foreach (var m in modules) m.AfterFrame(context);
+                TakeScreenshots(context, render);
                 Raylib.EndDrawing();
                 foreach (var m in modules) if (m is IWindowModule w) w.FramePresented(context);
                 if (context.ExitCode is { } code) return code;
@@ -48,8 +65,50 @@ internal static class WindowHost
         }
         finally
         {
+            int timed = runtime.Time.FrameCount - timedFrom;
+            if (clock.IsRunning && timed > 0)
+                runtime.Log.Info($"HOST: {timed} frames in {clock.Elapsed.TotalSeconds:F2} s, {timed / clock.Elapsed.TotalSeconds:F1} frames per second, peak memory {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB");
             foreach (var m in modules) if (m is IWindowModule w) w.WindowClosing(context);
             Raylib.CloseWindow();
+        }
+    }
+
+    // Both --screenshot-at and the game's own requests read the finished picture before it is shown.
+    private static void TakeScreenshots(HostContext context, RenderWorld? render)
+    {
+        int frame = context.Runtime.Time.FrameCount;
+        foreach (var (at, file) in context.Options.Screenshots)
+            if (at == frame) ScreenCapture.Save(file, context.Runtime.Log);
+        if (render is null) return;
+        while (render.TryTakeScreenshotRequest(out var path)) ScreenCapture.Save(path, context.Runtime.Log);
+    }
+
+    private static void ToggleFullScreen(HostContext context)
+    {
+        Raylib.ToggleBorderlessWindowed();
+        context.Runtime.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        context.Runtime.Log.Info($"HOST: full screen {(context.Runtime.Screen.FullScreen ? "on" : "off")}");
+    }
+
+    /// <summary>Follows the engine's target frame rate and vertical sync; --no-vsync keeps sync off.</summary>
+    private sealed class Pacing(bool noVsync)
+    {
+        private int _fps = int.MinValue;
+        private int _vsync = noVsync ? 0 : 1;
+
+        public void Apply(RenderWorld? render)
+        {
+            int fps = render?.TargetFrameRate ?? -1;
+            if (fps != _fps)
+            {
+                _fps = fps;
+                Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+            }
+            int vsync = noVsync ? 0 : Math.Clamp(render?.VSyncCount ?? 1, 0, 1);
+            if (vsync == _vsync) return;
+            _vsync = vsync;
+            if (vsync == 1) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
     }
 }
@@ -60,7 +119,7 @@ public interface IWindowModule : IHostModule
     /// <summary>After the window opened, before the first frame.</summary>
     void WindowOpened(HostContext context);
 
-    /// <summary>After a frame was shown (screenshots read the picture here).</summary>
+    /// <summary>After a frame was shown.</summary>
     void FramePresented(HostContext context);
 
     /// <summary>Before the window closes.</summary>

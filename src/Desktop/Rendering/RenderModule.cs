@@ -1,0 +1,248 @@
+using System.Numerics;
+using Nightfall.Engine.Rendering;
+using Raylib_cs;
+using Camera = Nightfall.Engine.Rendering.Camera;
+using Material = Nightfall.Engine.Rendering.Material;
+using Mesh = Nightfall.Engine.Rendering.Mesh;
+
+namespace Nightfall.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's rendering data into the window each frame: for every camera in order,
+/// the sky, the opaque renderers, then the transparent ones from back to front, then the
+/// screen-space lines and the immediate labels. Culling was done by the engine's camera pass.
+/// </summary>
+internal sealed unsafe class RenderModule : IWindowModule
+{
+    private LitShader? _shader;
+    private GpuCache? _cache;
+    private Raylib_cs.Material _rlMaterial;
+    private Texture2D _white;
+    private readonly Material _defaultMaterial = new("Default");
+    private readonly Mesh _skyDome = MeshBuilder.Sphere(1f, 24, 12);
+    private readonly List<(Renderer renderer, Bounds bounds, float distance)> _transparent = new();
+    private readonly Light?[] _points = new Light?[LitShader.MaxPointLights];
+    private readonly Vector3[] _pointPos = new Vector3[LitShader.MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[LitShader.MaxPointLights];
+    private readonly float[] _pointRange = new float[LitShader.MaxPointLights];
+    private readonly List<Light> _lightScratch = new();
+    private Light? _directional;
+    private int _pointCount;
+    private readonly List<(Renderer renderer, Bounds bounds, float distance)> _opaque = new();
+    private static readonly Comparison<(Renderer renderer, Bounds bounds, float distance)> BackToFront = static (a, b) => b.distance.CompareTo(a.distance);
+    private static readonly Comparison<(Renderer renderer, Bounds bounds, float distance)> FrontToBack = static (a, b) => a.distance.CompareTo(b.distance);
+
+    public int Order => 100;
+
+    public bool RunsIn(HostContext context) => !context.Headless;
+
+    public void Start(HostContext context) { }
+
+    public void BeforeFrame(HostContext context) { }
+
+    public void Stop(HostContext context) { }
+
+    public void WindowOpened(HostContext context)
+    {
+        _shader = new LitShader();
+        if (!_shader.Ready) context.Runtime.Log.Error("RENDER: the world shader did not compile; drawing with Raylib's default shader");
+        _cache = new GpuCache();
+        _rlMaterial = Raylib.LoadMaterialDefault();
+        if (_shader.Ready) _rlMaterial.Shader = _shader.Shader;
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    public void FramePresented(HostContext context) { }
+
+    public void WindowClosing(HostContext context)
+    {
+        _cache?.Dispose();
+        _shader?.Dispose();
+        _cache = null;
+        _shader = null;
+    }
+
+    public void AfterFrame(HostContext context)
+    {
+        var world = context.Runtime.TryGetSystem<RenderWorld>();
+        if (world is null || _shader is null || _cache is null) return;
+        bool cleared = false;
+        foreach (var view in world.Views)
+        {
+            if (!view.Camera.IsActiveAndEnabled) continue;
+            DrawView(world, view, clear: !cleared);
+            cleared = true;
+        }
+        DrawScreenSpace(world);
+        DrawLabels(world.Gui);
+    }
+
+    private void DrawView(RenderWorld world, CameraView view, bool clear)
+    {
+        var cam = view.Camera;
+        var camPos = cam.Transform.Position;
+        Rlgl.DrawRenderBatchActive();
+        if (clear)
+        {
+            var bg = cam.BackgroundColor;
+            Rlgl.ClearColor(Interop.ToRaylib(bg).R, Interop.ToRaylib(bg).G, Interop.ToRaylib(bg).B, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Interop.Projection(cam));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(Interop.CullOurBack);
+
+        SelectLights(world, camPos);
+        var dirDir = _directional is { } d ? Vector3.Normalize(d.Transform.Forward) : Vector3.UnitY;
+        var dirColor = _directional is { } dl ? Interop.Rgb(dl.Color) * dl.Intensity : Vector3.Zero;
+        _shader!.SetFrame(camPos, Interop.Rgb(world.AmbientColor), Interop.Rgb(world.FogColor), world.Fog ? world.FogDensity : 0f,
+            dirDir, dirColor, _pointCount, _pointPos, _pointColor, _pointRange);
+
+        if (cam.ClearToSky && world.Skybox is { } sky) DrawSky(cam, sky);
+
+        Rlgl.SetMatrixModelView(Interop.View(cam));
+        _transparent.Clear();
+        _opaque.Clear();
+        foreach (var (r, b) in view.Visible)
+        {
+            var m = r.SharedMaterial ?? _defaultMaterial;
+            if (m.Mode == RenderMode.Transparent) _transparent.Add((r, b, Vector3.DistanceSquared(b.Center, camPos)));
+            else _opaque.Add((r, b, b.Distance(camPos)));
+        }
+        // Near to far, so that the depth test throws away hidden pixels before they are shaded.
+        _opaque.Sort(FrontToBack);
+        foreach (var (r, b, _) in _opaque) Draw(r, r.SharedMaterial ?? _defaultMaterial, b, camPos);
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(BackToFront);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            foreach (var (r, b, _) in _transparent) Draw(r, r.SharedMaterial ?? _defaultMaterial, b, camPos);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void Draw(Renderer r, Material m, Bounds b, Vector3 camPos)
+    {
+        Mesh? mesh;
+        Matrix4x4 model;
+        bool twoSided = m.DoubleSided;
+        switch (r)
+        {
+            case MeshRenderer mr: mesh = mr.Mesh; model = r.Transform.LocalToWorld; break;
+            case SkinnedMeshRenderer sr: mesh = sr.DeformedMesh; model = r.Transform.LocalToWorld; break;
+            case LineRenderer lr: mesh = lr.BuildRibbon(camPos); model = Matrix4x4.Identity; twoSided = true; break;
+            default: return;
+        }
+        if (mesh is null || mesh.VertexCount == 0 || mesh.Triangles.Length == 0) return;
+        var gpu = _cache!.Get(mesh);
+
+        _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Interop.ToRaylib(m.Color);
+        _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is { } t ? _cache.Get(t) : _white;
+        var uv = new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y);
+        _shader!.SetDraw(uv, m.Lit, m.Fogged, Interop.Rgb(m.Emission), LightMask(r.SceneObject.Layer, b, m.Lit));
+
+        bool mirrored = model.GetDeterminant() < 0f;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(Interop.CullOurBackMirrored);
+        Raylib.DrawMesh(gpu, _rlMaterial, Interop.ToRaylib(model));
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(Interop.CullOurBack);
+    }
+
+    private void DrawSky(Camera cam, Material sky)
+    {
+        Rlgl.SetMatrixModelView(Interop.RotationOnlyView(cam));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var gpu = _cache!.Get(_skyDome);
+        _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Interop.ToRaylib(sky.Color);
+        _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = sky.Texture is { } t ? _cache.Get(t) : _white;
+        _shader!.SetDraw(new Vector4(sky.TextureScale, sky.TextureOffset.X, sky.TextureOffset.Y), lit: false, fogged: false, Interop.Rgb(sky.Emission), 0);
+        float radius = cam.Far * 0.5f;
+        Raylib.DrawMesh(gpu, _rlMaterial, Interop.ToRaylib(Matrix4x4.CreateScale(radius)));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    // The directional light is the brightest running one; the point lights are the ones whose reach comes nearest the camera.
+    private void SelectLights(RenderWorld world, Vector3 camPos)
+    {
+        _directional = null;
+        _lightScratch.Clear();
+        foreach (var l in world.Lights)
+        {
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
+            if (l.Type == LightType.Directional)
+            {
+                if (_directional is null || l.Intensity > _directional.Intensity) _directional = l;
+            }
+            else _lightScratch.Add(l);
+        }
+        if (_lightScratch.Count > LitShader.MaxPointLights)
+            _lightScratch.Sort((a, b) => Reach(a, camPos).CompareTo(Reach(b, camPos)));
+        _pointCount = Math.Min(_lightScratch.Count, LitShader.MaxPointLights);
+        for (int i = 0; i < _pointCount; i++)
+        {
+            var l = _lightScratch[i];
+            _points[i] = l;
+            _pointPos[i] = l.Transform.Position;
+            _pointColor[i] = Interop.Rgb(l.Color) * l.Intensity;
+            _pointRange[i] = MathF.Max(0.01f, l.Range);
+        }
+    }
+
+    private static float Reach(Light l, Vector3 camPos) => Vector3.Distance(l.Transform.Position, camPos) - l.Range;
+
+    private int LightMask(int layer, Bounds b, bool lit)
+    {
+        if (!lit) return 0;
+        int bit = 1 << layer, mask = 0;
+        if (_directional is { } d && (d.CullingMask & bit) != 0) mask |= LitShader.DirectionalBit;
+        for (int i = 0; i < _pointCount; i++)
+        {
+            var l = _points[i]!;
+            if ((l.CullingMask & bit) != 0 && b.Distance(_pointPos[i]) < _pointRange[i]) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    private static void DrawScreenSpace(RenderWorld world)
+    {
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        foreach (var q in world.ScreenQuads)
+            Raylib.DrawRectangleV(new Vector2(q.Min.X * w, (1f - q.Min.Y - q.Size.Y) * h), new Vector2(q.Size.X * w, q.Size.Y * h), Interop.ToRaylib(q.Color));
+        foreach (var l in world.ScreenLines)
+            Raylib.DrawLineEx(new Vector2(l.From.X * w, (1f - l.From.Y) * h), new Vector2(l.To.X * w, (1f - l.To.Y) * h), 1.5f, Interop.ToRaylib(l.Color));
+    }
+
+    private static void DrawLabels(ImmediateGui gui)
+    {
+        foreach (var label in gui.Labels)
+        {
+            int size = Math.Max(6, (int)MathF.Round(label.FontSize));
+            int textW = Raylib.MeasureText(label.Text, size);
+            var r = label.Rect;
+            float x = label.Anchor == TextAnchor.MiddleCenter ? r.X + (r.Width - textW) / 2f : r.X;
+            float y = label.Anchor switch
+            {
+                TextAnchor.MiddleLeft or TextAnchor.MiddleCenter => r.Y + (r.Height - size) / 2f,
+                TextAnchor.LowerLeft => r.Y + r.Height - size,
+                _ => r.Y,
+            };
+            Raylib.DrawText(label.Text, (int)x, (int)y, size, Interop.ToRaylib(label.Color));
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using Nightfall.Engine.Scene;
+
+namespace Nightfall.Engine.Rendering;
+
+/// <summary>
+/// Base of everything drawn in the world. A renderer shares its <see cref="SharedMaterial"/>
+/// until <see cref="Material"/> is read, which gives it a copy of its own to change freely.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private Material? _sharedMaterial;
+    [NotCopied] private bool _ownsMaterial;
+    [NotCopied] internal bool VisibleFlag;
+    [NotCopied] internal int RegistryIndex = -1;
+
+    /// <summary>Gets or sets the material shared with other renderers.</summary>
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterial;
+        set { _sharedMaterial = value; _ownsMaterial = false; }
+    }
+
+    /// <summary>Gets this renderer's own material, copying the shared one on first use; setting it makes it the renderer's own.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!_ownsMaterial)
+            {
+                _sharedMaterial = _sharedMaterial?.Copy() ?? new Material("Default");
+                _ownsMaterial = true;
+            }
+            return _sharedMaterial!;
+        }
+        set { _sharedMaterial = value; _ownsMaterial = true; }
+    }
+
+    /// <summary>Gets whether a camera saw the renderer in the last camera pass.</summary>
+    public bool IsVisible => VisibleFlag;
+
+    /// <summary>Gets the world-space box around what is drawn; null when there is nothing to draw.</summary>
+    public abstract Bounds? WorldBounds { get; }
+
+    protected override void OnEnable() => Runtime.System<RenderWorld>().Register(this);
+
+    protected override void OnDisable() => Runtime.System<RenderWorld>().Unregister(this);
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Nightfall.Engine.Rendering;
+using Nightfall.Engine.Scene;
+
+namespace Nightfall.Engine.Tests.Rendering;
+
+public class CullingTests : EngineTest
+{
+    private static readonly Material Mat = new("Test");
+    private static readonly Mesh Cube = MeshBuilder.Box(Vector3.One);
+
+    private static MeshRenderer Cube_(string name, Vector3 at, int layer = 0)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = at;
+        o.AddComponent<MeshFilter>().Mesh = Cube;
+        return o.AddComponent<MeshRenderer>(r => r.SharedMaterial = Mat);
+    }
+
+    private Camera LookingForward(float far = 500f)
+    {
+        var o = new SceneObject("Cam");
+        return o.AddComponent<Camera>(c => c.Far = far);
+    }
+
+    private bool[] Pass(params Renderer[] rs)
+    {
+        Runtime.System<RenderWorld>().CameraPass();
+        return rs.Select(r => r.IsVisible).ToArray();
+    }
+
+    [Theory]
+    // layer, its distance (0 = far plane), cube centre depth, expected visible (the cube's near face is 0.5 closer)
+    [InlineData(5, 20f, 15f, true)]
+    [InlineData(5, 20f, 20.4f, true)]
+    [InlineData(5, 20f, 20.6f, false)]
+    [InlineData(5, 0f, 120f, true)]
+    [InlineData(31, 8f, 9f, false)]
+    [InlineData(0, 100f, 99f, true)]
+    public void Per_layer_distances_cull_only_their_own_layer(int layer, float distance, float depth, bool expected)
+    {
+        var cam = LookingForward();
+        var table = new float[Camera.LayerCount];
+        table[layer] = distance;
+        cam.LayerCullDistances = table;
+        var onLayer = Cube_("A", new Vector3(0, 0, depth), layer);
+        var otherLayer = Cube_("B", new Vector3(0.5f, 0, depth), layer == 1 ? 2 : 1);
+        var seen = Pass(onLayer, otherLayer);
+        Assert.Equal(expected, seen[0]);
+        Assert.True(seen[1], "a layer without its own distance uses the far plane");
+    }
+
+    [Fact]
+    public void A_distance_beyond_the_far_plane_still_stops_at_the_far_plane()
+    {
+        var cam = LookingForward(far: 50f);
+        var table = new float[Camera.LayerCount];
+        table[3] = 1000f;
+        cam.LayerCullDistances = table;
+        Assert.Equal(new[] { true, false }, Pass(Cube_("Near", new Vector3(0, 0, 40), 3), Cube_("Far", new Vector3(0, 0, 60), 3)));
+    }
+
+    [Fact]
+    public void The_cull_distance_table_is_copied_and_must_have_32_entries()
+    {
+        var cam = LookingForward();
+        var table = new float[Camera.LayerCount];
+        table[4] = 10f;
+        cam.LayerCullDistances = table;
+        table[4] = 99f;
+        Assert.Equal(10f, cam.LayerCullDistances[4]);
+        cam.LayerCullDistances[4] = 77f;
+        Assert.Equal(10f, cam.DrawDistance(4));
+        Assert.Throws<ArgumentException>(() => cam.LayerCullDistances = new float[31]);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, true)]
+    [InlineData(0f, 0f, -10f, false)]    // behind
+    [InlineData(30f, 0f, 10f, false)]    // far to the right
+    [InlineData(0f, 9f, 10f, false)]     // above a 60 degree view
+    [InlineData(6f, 0f, 10f, true)]      // inside the wider horizontal view at 16:9
+    [InlineData(0f, 0f, 600f, false)]    // past the far plane
+    public void The_frustum_keeps_only_what_is_in_view(float x, float y, float z, bool expected)
+    {
+        LookingForward();
+        Assert.Equal(expected, Pass(Cube_("C", new Vector3(x, y, z)))[0]);
+    }
+
+    [Fact]
+    public void The_culling_mask_hides_layers_and_each_camera_keeps_its_own_list()
+    {
+        var a = LookingForward();
+        var bObj = new SceneObject("Back cam");
+        bObj.Transform.EulerAngles = new Vector3(0, 180, 0);
+        var b = bObj.AddComponent<Camera>(c => { c.CullingMask = ~(1 << 9); c.Depth = 1; });
+        var front = Cube_("Front", new Vector3(0, 0, 5), 9);
+        var back = Cube_("Back", new Vector3(0, 0, -5));
+        var backHidden = Cube_("Back hidden", new Vector3(0, 1, -5), 9);
+        Assert.Equal(new[] { true, true, false }, Pass(front, back, backHidden));
+        var views = Runtime.System<RenderWorld>().Views;
+        Assert.Same(a, views[0].Camera);
+        Assert.Equal(new Renderer[] { front }, views[0].Visible.Select(v => v.renderer));
+        Assert.Equal(new Renderer[] { back }, views[1].Visible.Select(v => v.renderer));
+    }
+}
