@@ -12,8 +12,6 @@ command -v xauth >/dev/null 2>&1 || packages+=(xauth)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || packages+=(libgl1 libglx-mesa0)
 ldconfig -p 2>/dev/null | grep -q 'libasound.so.2' || packages+=(libasound2)
 command -v sox >/dev/null 2>&1 || packages+=(sox)
-# ImageMagick reads the virtual display in the UI screenshot test.
-command -v import >/dev/null 2>&1 || packages+=(imagemagick)
 ldconfig -p 2>/dev/null | grep -q 'libfontconfig.so.1' || packages+=(libfontconfig1)
 
 if [ ${#packages[@]} -gt 0 ]; then

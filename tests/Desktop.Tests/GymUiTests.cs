@@ -53,19 +53,31 @@ public sealed class GymUiTests : IDisposable
     [Fact]
     public void Window_picture_of_the_gym_is_not_blank()
     {
-        if (Environment.GetEnvironmentVariable("DISPLAY") is null || !File.Exists("/usr/bin/import")) return;
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null)
+        {
+            Assert.Fail("no display: run the tests through run-tests.sh, which starts a virtual one");
+        }
         var shot = Path.Combine(_game.DataDir, "ui.png");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { GameProcess.Executable, "--scene", "gym-ui", "--frames", "600", "--data-dir", _game.DataDir }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        Thread.Sleep(5000);
-        using (var grab = Process.Start(new ProcessStartInfo("/usr/bin/import", $"-window root {shot}") { UseShellExecute = false })!) grab.WaitForExit(20000);
-        p.WaitForExit(60000);
-        // Count distinct colours: a blank or single-colour picture has next to none.
-        using var stats = Process.Start(new ProcessStartInfo("/usr/bin/identify", $"-format %k {shot}") { UseShellExecute = false, RedirectStandardOutput = true })!;
-        var colours = int.Parse(stats.StandardOutput.ReadToEnd().Trim());
-        Assert.True(colours > 50, $"only {colours} colours in the picture");
+        var r = _game.Run(["--scene", "gym-ui", "--frames", "30", "--no-vsync", "--screenshot-at", $"20:{shot}"],
+            env: new Dictionary<string, string> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + r.Log);
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            var colours = new HashSet<(byte, byte, byte)>();
+            int brightText = 0;
+            for (int y = 0; y < image.Height; y += 2)
+                for (int x = 0; x < image.Width; x += 2)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                    if (c.R > 200 && c.G > 200 && c.B > 200) brightText++;
+                }
+            // Widgets, anti-aliased text in many scripts: a blank or single-colour picture has next to none.
+            Assert.True(colours.Count > 200, $"only {colours.Count} colours in the picture");
+            Assert.True(brightText > 500, $"only {brightText} light pixels: the text lines are missing");
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
 }

@@ -71,11 +71,11 @@ public sealed class GymRender : SceneDefinition
 
     private static JsonObject State(Camera cam)
     {
-        // The window opening's corners as the camera projects them, in screen pixels from the top left.
+        // The window opening's corners as the camera projects them, in picture rows from the top (as a PNG reads).
         var (x0, x1, y0, y1) = Window;
         float z = RoomD / 2f;
         var corners = new[] { new Vector3(x0, y0, z), new Vector3(x1, y0, z), new Vector3(x0, y1, z), new Vector3(x1, y1, z) }
-            .Select(cam.WorldToScreenPoint).ToArray();
+            .Select(cam.WorldToScreenPoint).Select(p => p with { Y = cam.PixelHeight - p.Y }).ToArray();
         var (r, g, b, _) = NightColor.ToBytes();
         return new JsonObject
         {

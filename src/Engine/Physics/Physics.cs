@@ -24,6 +24,11 @@ public static class Physics
         int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
         => World.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
 
+    /// <summary>Finds the first collider <paramref name="ray"/> hits (a camera's screen ray, for example).</summary>
+    public static bool Raycast(Maths.Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
+        => World.Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggers);
+
     /// <summary>Whether anything is hit, without the hit.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)

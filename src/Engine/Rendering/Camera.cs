@@ -6,9 +6,9 @@ namespace Nightfall.Engine.Rendering;
 
 /// <summary>
 /// A view of the world from its object's position along its forward axis (+Z). Screen points
-/// are in pixels of <see cref="Runtime.Screen"/> with (0, 0) at the top-left corner and y
-/// growing downwards, like window and pointer coordinates; depth is the distance in front of
-/// the camera along its forward axis (negative behind it).
+/// are in pixels of <see cref="Runtime.Screen"/> with (0, 0) at the bottom-left corner and y
+/// growing upwards, like pointer positions and the UI; depth is the distance in front of the
+/// camera along its forward axis (negative behind it).
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -87,7 +87,10 @@ public sealed class Camera : Behaviour
     /// <summary>Gets the view volume in world space.</summary>
     public Frustum Frustum => new(WorldToCamera * Projection);
 
-    /// <summary>Projects a world point to (x px from the left, y px from the top, depth in units in front of the camera).</summary>
+    /// <summary>
+    /// Projects a world point to (x px from the left, y px from the bottom, depth in units in front of the
+    /// camera). Screen pixels count from the bottom left, y up, as pointer positions and the UI do.
+    /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = Vector3.Transform(world, WorldToCamera);
@@ -96,21 +99,21 @@ public sealed class Camera : Behaviour
         float z = MathF.Abs(v.Z) < 1e-6f ? 1e-6f : v.Z;
         float ndcX = v.X / (z * t * Aspect);
         float ndcY = v.Y / (z * t);
-        return new Vector3((ndcX + 1f) * 0.5f * PixelWidth, (1f - ndcY) * 0.5f * PixelHeight, v.Z);
+        return new Vector3((ndcX + 1f) * 0.5f * PixelWidth, (ndcY + 1f) * 0.5f * PixelHeight, v.Z);
     }
 
     /// <summary>Projects a world point to the viewport: (0, 0) bottom left, (1, 1) top right, and depth.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var s = WorldToScreenPoint(world);
-        return new Vector3(s.X / PixelWidth, 1f - s.Y / PixelHeight, s.Z);
+        return new Vector3(s.X / PixelWidth, s.Y / PixelHeight, s.Z);
     }
 
-    /// <summary>The world point at pixel (x, y from the top) and <c>Z</c> units in front of the camera.</summary>
+    /// <summary>The world point at pixel (x, y from the bottom) and <c>Z</c> units in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
         => Transform.Position + Transform.TransformDirection(ViewDirection(screen.X, screen.Y) * screen.Z);
 
-    /// <summary>The ray from the near plane through pixel (x, y from the top).</summary>
+    /// <summary>The ray from the near plane through pixel (x, y from the bottom).</summary>
     public Ray ScreenPointToRay(Vector2 pixel)
     {
         var local = ViewDirection(pixel.X, pixel.Y);
@@ -138,7 +141,7 @@ public sealed class Camera : Behaviour
     {
         float t = MathF.Tan(FieldOfView * Mathf.Deg2Rad * 0.5f);
         float ndcX = x / PixelWidth * 2f - 1f;
-        float ndcY = 1f - y / PixelHeight * 2f;
+        float ndcY = y / PixelHeight * 2f - 1f;
         return new Vector3(ndcX * t * Aspect, ndcY * t, 1f);
     }
 

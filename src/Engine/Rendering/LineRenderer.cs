@@ -34,7 +34,7 @@ public sealed class LineRenderer : Renderer
     public float EndWidth { get; set; } = 0.1f;
 
     /// <summary>Gets or sets the colour along the line (0 at the first point, 1 at the last).</summary>
-    public ColorGradient ColorGradient { get; set; } = new();
+    public Gradient ColorGradient { get; set; } = new();
 
     /// <summary>Gets or sets how the texture runs along the line.</summary>
     public LineTextureMode TextureMode { get; set; } = LineTextureMode.Stretch;
@@ -46,7 +46,7 @@ public sealed class LineRenderer : Renderer
     public bool Loop { get; set; }
 
     /// <summary>Sets the colour of the two ends (a two-key gradient).</summary>
-    public void SetColors(Color start, Color end) => ColorGradient = ColorGradient.Between(start, end);
+    public void SetColors(Color start, Color end) => ColorGradient = Gradient.Between(start, end);
 
     /// <summary>Gets or sets the number of points; new points start at the origin.</summary>
     public int PositionCount

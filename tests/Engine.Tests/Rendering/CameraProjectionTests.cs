@@ -49,18 +49,18 @@ public class CameraProjectionTests : EngineTest
     }
 
     [Fact]
-    public void Pixels_count_from_the_top_left_and_depth_is_negative_behind()
+    public void Pixels_count_from_the_bottom_left_and_depth_is_negative_behind()
     {
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero, 90f, 800, 600);
         Near(new Vector3(400, 300, 5), cam.WorldToScreenPoint(new Vector3(0, 0, 5)));
         // 90 degrees vertically: at depth 1 the picture's top edge is 1 unit up; aspect 4:3 widens it.
-        Near(new Vector3(400, 0, 1), cam.WorldToScreenPoint(new Vector3(0, 1, 1)), 1e-2f);
+        Near(new Vector3(400, 600, 1), cam.WorldToScreenPoint(new Vector3(0, 1, 1)), 1e-2f);
         Near(new Vector3(800, 300, 1), cam.WorldToScreenPoint(new Vector3(4f / 3f, 0, 1)), 1e-2f);
         Assert.True(cam.WorldToScreenPoint(new Vector3(0, 0, -2)).Z < 0f);
         var centre = cam.ScreenPointToRay(new Vector2(400, 300));
         Near(Vector3.UnitZ, centre.Direction);
-        var topLeft = cam.ScreenPointToRay(new Vector2(0, 0)).Direction;
-        Assert.True(topLeft.X < 0 && topLeft.Y > 0, $"top-left ray {topLeft}");
+        var bottomLeft = cam.ScreenPointToRay(new Vector2(0, 0)).Direction;
+        Assert.True(bottomLeft.X < 0 && bottomLeft.Y < 0, $"bottom-left ray {bottomLeft}");
     }
 
     [Fact]

@@ -1,6 +1,6 @@
-using Nightfall.Engine.Maths;
+using Nightfall.Engine.Scene;
 
-namespace Nightfall.Engine.Animation;
+namespace Nightfall.Engine.Maths;
 
 /// <summary>A colour key of a gradient: the colour's red, green and blue at a time 0 … 1.</summary>
 public readonly record struct GradientColorKey(Color Color, float Time);
@@ -21,7 +21,7 @@ public enum GradientMode
 /// A colour function of 0 … 1 made of colour keys (RGB) and alpha keys, each blended separately.
 /// With no keys the gradient is opaque white.
 /// </summary>
-public sealed class Gradient
+public sealed class Gradient : ICopyWithTemplate
 {
     private GradientColorKey[] _colors = [];
     private GradientAlphaKey[] _alphas = [];
@@ -38,6 +38,17 @@ public sealed class Gradient
         _colors = colors.OrderBy(k => k.Time).ToArray();
         _alphas = alphas.OrderBy(k => k.Time).ToArray();
     }
+
+    /// <summary>A gradient from <paramref name="start"/> to <paramref name="end"/>, alpha included.</summary>
+    public static Gradient Between(Color start, Color end)
+    {
+        var g = new Gradient();
+        g.SetKeys([new(start, 0f), new(end, 1f)], [new(start.A, 0f), new(end.A, 1f)]);
+        return g;
+    }
+
+    object ICopyWithTemplate.CopyWith(Func<object?, object?> remap)
+        => new Gradient { Mode = Mode, _colors = (GradientColorKey[])_colors.Clone(), _alphas = (GradientAlphaKey[])_alphas.Clone() };
 
     /// <summary>Evaluates the colour at <paramref name="time"/>, clamped to 0 … 1.</summary>
     public Color Evaluate(float time)

@@ -1,0 +1,6 @@
+using Nightfall.Engine.Scene;
+
+namespace Nightfall.Game.Diagnostics;
+
+// Outline of the version label component.
+public sealed class TextVersion : Behaviour;
