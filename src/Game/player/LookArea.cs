@@ -8,5 +8,5 @@ public sealed class LookArea : Behaviour
 {
     public const float LOOK_CORRECTION = 0.00125f;
     public const float MOUSE_CORRECTION = 0.5f;
-    public Vector2 LookPosition { get; private set; }
+    public Vector2 LookPosition { get; internal set; }
 }

@@ -14,6 +14,6 @@ public sealed class MoveJoystic : Behaviour, ICanHide
     public RectTransform? m_JoystickStick;
     public float m_MoveArea = 0.5f;
     public Color m_HighlightColor = new(1f, 1f, 1f, 1f);
-    public Vector2 StickPosition { get; private set; }
+    public Vector2 StickPosition { get; internal set; }
     public void SetVisible(bool b) { }
 }
