@@ -36,8 +36,8 @@ public sealed class GameManager : Behaviour
     public EventList m_EndGameEvents = new();
 
     public static GameManager? Instance { get; private set; }
-    public static SGameSettings GameSettings { get; private set; } = new();
-    public static bool IsMobile { get; private set; } = true;
+    public static SGameSettings GameSettings { get; internal set; } = new();
+    public static bool IsMobile { get; internal set; } = true;
     public bool IsNight { get; private set; }
 
     public static void PlaySoundAtPosition(AudioClip? clip, float volume, Vector3 position) { }
