@@ -41,6 +41,8 @@ public class GymAnimTests : IDisposable
         Assert.True((bool)gym["music"]!["playing"]!);
         Assert.True((double)gym["face"]!["mouthMax"]! > 25.0);
         Assert.True((int)gym["face"]!["blinks"]! >= 1);
+        // The blink reached the head's blend shape, not only the face's own field.
+        Assert.True((double)gym["face"]!["eyesShapeMax"]! > 50.0);
         Assert.Equal(rms, (double)r.State["audio"]!["rms"]!, 3);
     }
 

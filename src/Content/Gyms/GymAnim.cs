@@ -5,6 +5,8 @@ using Nightfall.Engine;
 using Nightfall.Engine.Animation;
 using Nightfall.Engine.Audio;
 using Nightfall.Engine.Diagnostics;
+using Nightfall.Engine.Maths;
+using Nightfall.Engine.Rendering;
 using Nightfall.Engine.Scene;
 using Nightfall.Engine.Scenes;
 using Nightfall.Engine.Timing;
@@ -27,6 +29,9 @@ public sealed class GymAnim : SceneDefinition
         var camera = new SceneObject("Camera");
         camera.Transform.Position = new Vector3(0f, 1.6f, -2f);
         camera.AddComponent<AudioListener>();
+        camera.AddComponent<Camera>(c => { c.FieldOfView = 70f; c.BackgroundColor = new Color(0.09f, 0.1f, 0.13f); c.ClearToSky = false; });
+        camera.Transform.LookAt(new Vector3(-0.5f, 1.1f, 4f));
+        BuildStage();
 
         var music = new SceneObject("Music").AddComponent<AudioSource>(s =>
         {
@@ -74,15 +79,33 @@ public sealed class GymAnim : SceneDefinition
             {
                 ["mouthMax"] = StateSnapshot.Round(face.MouthMax),
                 ["blinks"] = face.Blinks,
+                ["mouthShape"] = StateSnapshot.Round(face.Skin?.GetBlendShapeWeight(0) ?? 0f),
+                ["eyesShapeMax"] = StateSnapshot.Round(face.EyesShapeMax),
             },
         });
+    }
+
+    // A floor, a back wall and a lamp, so the gym can be watched in the window too.
+    private static void BuildStage()
+    {
+        var render = Runtime.Current.System<RenderWorld>();
+        render.AmbientColor = new Color(0.25f, 0.25f, 0.28f);
+        render.Fog = false;
+        Procedural.PropBuilder.Block("Floor", new Vector3(14f, 0.1f, 14f), new Vector3(0f, -0.05f, 5f), Material.Solid(new Color(0.35f, 0.3f, 0.26f), "Floor"));
+        Procedural.PropBuilder.Block("Back wall", new Vector3(14f, 4f, 0.1f), new Vector3(0f, 2f, 12f), Material.Solid(new Color(0.45f, 0.43f, 0.4f), "Wall"));
+        var lamp = new SceneObject("Lamp");
+        lamp.Transform.Position = new Vector3(0f, 3.5f, 3f);
+        lamp.AddComponent<Light>(l => { l.Type = LightType.Point; l.Range = 14f; l.Intensity = 1.6f; l.Color = new Color(1f, 0.9f, 0.75f); });
     }
 
     private static GymDoor BuildDoor()
     {
         var hinge = new SceneObject("DoorHinge");
         hinge.Transform.Position = new Vector3(1f, 0f, 3f);
-        SceneObject.CreateChild(hinge, "Leaf").Transform.LocalPosition = new Vector3(0.45f, 1f, 0f);
+        var leaf = SceneObject.CreateChild(hinge, "Leaf");
+        leaf.Transform.LocalPosition = new Vector3(0.45f, 1f, 0f);
+        leaf.AddComponent<MeshFilter>().Mesh = MeshBuilder.Box(new Vector3(0.9f, 2f, 0.05f));
+        leaf.AddComponent<MeshRenderer>().SharedMaterial = Material.Solid(new Color(0.4f, 0.25f, 0.14f), "Door");
         var open = new AnimationClip("DoorOpen")
             .SetCurve("", "localEulerAngles.y", AnimationCurve.EaseInOut(0f, 0f, 1.2f, 100f))
             .AddEvent(0f, "PlaySound", "creak")
@@ -110,7 +133,12 @@ public sealed class GymAnim : SceneDefinition
         hips.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         var head = SceneObject.CreateChild(hips, "Head");
         head.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
-        SceneObject.CreateChild(hips, "Arm").Transform.LocalPosition = new Vector3(0.25f, 0.5f, 0f);
+        var arm = SceneObject.CreateChild(hips, "Arm");
+        arm.Transform.LocalPosition = new Vector3(0.25f, 0.5f, 0f);
+        var cloth = Material.Solid(new Color(0.25f, 0.3f, 0.4f), "Cloth");
+        Procedural.PropBuilder.Piece("Body", MeshBuilder.Capsule(0.2f, 1.1f, 12, 6), cloth, new Vector3(0f, 0.05f, 0f), parent: hips.Transform);
+        Procedural.PropBuilder.Piece("Skull", MeshBuilder.Sphere(0.13f, 14, 10), Material.Solid(new Color(0.78f, 0.62f, 0.52f), "Skin"), Vector3.Zero, parent: head.Transform);
+        Procedural.PropBuilder.Piece("Sleeve", MeshBuilder.Capsule(0.06f, 0.55f, 8, 4), cloth, new Vector3(0f, -0.25f, 0f), parent: arm.Transform);
 
         var idle = Locomotion("Idle", 2f, 0f, 0.01f);
         var walk = Locomotion("Walk", 1f, 1.2f, 0.05f);
@@ -152,12 +180,47 @@ public sealed class GymAnim : SceneDefinition
     {
         var face = new SceneObject("Face");
         face.Transform.Position = new Vector3(-1f, 1.6f, 2f);
+        // Facing the camera, which looks along +z from the south.
+        face.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+        var skin = face.AddComponent<SkinnedMeshRenderer>(r =>
+        {
+            r.SharedMesh = FaceMesh();
+            r.SharedMaterial = Material.Solid(new Color(0.78f, 0.62f, 0.52f), "Skin");
+        });
         var blink = new AnimationClip("Blink") { Loop = true, Length = 2.5f }
             .SetCurve("", typeof(GymFace), "Eyes", new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(2.2f, 0f), new Keyframe(2.3f, 100f), new Keyframe(2.5f, 0f)))
             .AddEvent(2.3f, "CountBlink");
-        var f = face.AddComponent<GymFace>(x => x.Voice = voice);
+        var f = face.AddComponent<GymFace>(x => { x.Voice = voice; x.Skin = skin; });
         face.AddComponent<ClipPlayer>(p => { p.Clip = blink; p.PlayOnStart = true; });
         return f;
+    }
+
+    /// <summary>
+    /// A head: a slightly long sphere with two blend shapes, "MouthOpen" (the chin drops) and
+    /// "EyesClosed" (the brow comes down over the eyes). The face looks along its local +z.
+    /// </summary>
+    public static Mesh FaceMesh()
+    {
+        var mesh = MeshBuilder.Sphere(0.16f, 20, 14);
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] = new Vector3(v[i].X * 0.9f, v[i].Y * 1.2f, v[i].Z);
+        mesh.Vertices = v;
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var mouth = new Vector3[v.Length];
+        var eyes = new Vector3[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var p = v[i];
+            if (p.Z <= 0.04f) continue;
+            // The lower front drops, more towards the chin.
+            if (p.Y < -0.04f) mouth[i] = new Vector3(0f, -0.06f * Math.Clamp((-p.Y - 0.04f) / 0.1f, 0f, 1f), 0f);
+            // Two eye regions either side of the nose close downwards.
+            if (p.Y is > 0.01f and < 0.09f && MathF.Abs(p.X) is > 0.02f and < 0.11f) eyes[i] = new Vector3(0f, -0.025f, 0.004f);
+        }
+        mesh.AddBlendShape("MouthOpen", mouth);
+        mesh.AddBlendShape("EyesClosed", eyes);
+        return mesh;
     }
 }
 
@@ -244,14 +307,19 @@ public sealed class GymLookAt : Behaviour, ILookAtPassReceiver
     }
 }
 
-/// <summary>A stand-in face: mouth from the voice's spectrum each physics step, eyes from a clip.</summary>
+/// <summary>
+/// A face: the mouth opens with the voice's spectrum each physics step and the eyes blink by a
+/// clip; both drive the head's blend shapes after the frame's animation.
+/// </summary>
 public sealed class GymFace : Behaviour
 {
     public AudioSource? Voice;
+    public SkinnedMeshRenderer? Skin;
     public float Mouth;
     public float Eyes;
     [NotCopied] public float MouthMax;
     [NotCopied] public int Blinks;
+    [NotCopied] public float EyesShapeMax;
     [NotCopied] private readonly float[] _bins = new float[64];
 
     protected override void OnPhysicsStep()
@@ -262,6 +330,14 @@ public sealed class GymFace : Behaviour
         float target = Math.Clamp(1.8f * level, 0f, 100f);
         Mouth += Math.Clamp(10f * Clock.FixedStep, 0f, 1f) * ((target > 25f ? target : 0f) - Mouth);
         MouthMax = Math.Max(MouthMax, Mouth);
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (Skin == null || Skin.SharedMesh is not { } mesh) return;
+        Skin.SetBlendShapeWeight(mesh.GetBlendShapeIndex("MouthOpen"), Mouth);
+        Skin.SetBlendShapeWeight(mesh.GetBlendShapeIndex("EyesClosed"), Eyes);
+        EyesShapeMax = Math.Max(EyesShapeMax, Skin.GetBlendShapeWeight(mesh.GetBlendShapeIndex("EyesClosed")));
     }
 
     /// <summary>Called by the blink clip's event.</summary>
