@@ -46,9 +46,17 @@ public class FPScountTests : GameTest
 
 public class ScreenShotTests : GameTest
 {
-    private static readonly string DataDir = Path.Combine(Path.GetTempPath(), "nightfall-shot-tests");
+    private readonly string DataDir;
 
-    public ScreenShotTests() : base(dataDir: DataDir) { }
+    public ScreenShotTests() : this(Directory.CreateTempSubdirectory("shot-").FullName) { }
+
+    private ScreenShotTests(string dataDir) : base(dataDir: dataDir) => DataDir = dataDir;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(DataDir, recursive: true);
+    }
 
     private int Lines(string text) => Runtime.Log.Captured.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 
