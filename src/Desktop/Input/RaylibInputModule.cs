@@ -26,8 +26,8 @@ internal sealed class RaylibInputModule : IHostModule
     public void BeforeFrame(HostContext context)
     {
         var runtime = context.Runtime;
-        ApplyCursor(runtime.Device);
         var input = runtime.System<InputSystem>();
+        ApplyCursor(runtime.Device, input);
         Rumble(input);
         if (context.Options.InputFile is not null) return;
         float h = runtime.Screen.Height;
@@ -83,12 +83,14 @@ internal sealed class RaylibInputModule : IHostModule
         }
     }
 
-    private void ApplyCursor(Engine.Device.DeviceServices device)
+    private void ApplyCursor(Engine.Device.DeviceServices device, InputSystem input)
     {
-        bool hide = !device.CursorVisible;
-        if (device.CursorLocked != _cursorLocked)
+        // In touch mode the mouse is the finger: a hidden or locked pointer could not touch anything.
+        bool hide = !device.CursorVisible && !input.MouseAsTouch;
+        bool locked = device.CursorLocked && !input.MouseAsTouch;
+        if (locked != _cursorLocked)
         {
-            _cursorLocked = device.CursorLocked;
+            _cursorLocked = locked;
             if (_cursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
             _cursorHidden = _cursorLocked;
         }

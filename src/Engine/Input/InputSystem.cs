@@ -92,7 +92,7 @@ public sealed class InputSystem : EngineSystem
 
     protected internal override void WriteState(JsonObject state)
     {
-        state["input"] = new JsonObject
+        state["devices"] = new JsonObject
         {
             ["mouse"] = StateSnapshot.Vector(Mouse.Position),
             ["touches"] = Touchscreen.Touches.Count(t => t.IsInProgress),
