@@ -205,7 +205,7 @@ public class PlayerControllerTests : GameTest
     {
         Frames(30);
         Runtime.Log.ClearCapture();
-        var target = new Vector3(4f, 1.02f, -3f);
+        var target = new Vector3(4f, 1.01f, -3f);
         _f.Controller.Teleport(target, Rotation.Euler(0f, 90f, 0f));
         _f.Controller.Teleport(new Vector3(50f, 1f, 50f), Quaternion.Identity); // dropped
 

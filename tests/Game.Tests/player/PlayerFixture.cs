@@ -42,7 +42,7 @@ public sealed class PlayerFixture
         BloodSplash.SetActive(false);
 
         Player = new SceneObject("Player") { Layer = 8 };
-        Player.Transform.Position = start ?? new Vector3(0f, 1.02f, 0f);
+        Player.Transform.Position = start ?? new Vector3(0f, 1.01f, 0f);
         Capsule = Player.AddComponent<CharacterCapsule>(c => { c.Height = 2f; c.Radius = 0.4f; });
         Body = Player.AddComponent<Rigidbody>();
         Audio = Player.AddComponent<AudioSource>();
