@@ -356,6 +356,20 @@ public class PlayerControllerTests : GameTest
     }
 
     [Fact]
+    public void A_second_player_is_removed_at_the_end_of_the_frame_and_the_first_stays_the_instance()
+    {
+        var other = new SceneObject("Player2");
+        other.AddComponent<CharacterCapsule>();
+        var second = other.AddComponent<PlayerController>(p => p.m_Camera = _f.Camera);
+        Assert.Same(_f.Controller, PlayerController.Instance);
+        Assert.False(other.IsDestroyed);
+        Frames(1);
+        Assert.True(other.IsDestroyed);
+        Assert.Same(_f.Controller, PlayerController.Instance);
+        Assert.NotSame(second, PlayerController.Instance);
+    }
+
+    [Fact]
     public void The_snapshot_carries_the_player_state()
     {
         PlayerStateSnapshot.Register();
