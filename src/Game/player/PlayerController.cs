@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Numerics;
+using Nightfall.Engine;
 using Nightfall.Engine.Animation;
 using Nightfall.Engine.Audio;
 using Nightfall.Engine.Events;
@@ -6,16 +8,31 @@ using Nightfall.Engine.Maths;
 using Nightfall.Engine.Physics;
 using Nightfall.Engine.Rendering;
 using Nightfall.Engine.Scene;
+using Nightfall.Engine.Timing;
 using Nightfall.Engine.Ui;
+using Nightfall.Game.Audio;
+using Nightfall.Game.Core;
 
 namespace Nightfall.Game.Player;
 
-// Outline of the first-person player.
-public sealed class PlayerController : Behaviour
+/// <summary>
+/// The first-person player: look and move from the touch/look inputs, its own simple gravity,
+/// health with regeneration and death, and the control states scripted scenes switch
+/// (sleep, teleport, trap, the steroid run). Most state is static because so much reads it.
+/// </summary>
+public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
 {
     public const float LOOK_SPEED = 40f;
     public const float LOOK_SMOOTHING = 1f;
     public const float GRAVITY_MULTIPLER = 2f;
+
+    private const float DamageCooldown = 0.3f;
+    private const float TeleportDamageBlock = 5f;
+    private const float TrapSpeed = 0.05f;
+    private const float SteroidDrainPerSecond = 0.08f;
+    private const float PushForce = 6f;
+    private const float MinPitch = -80f;
+    private const float MaxPitch = 70f;
 
     public ClipPlayer? m_UIWakeUp;
     public ClipPlayer? m_UIBlood;
@@ -35,6 +52,28 @@ public sealed class PlayerController : Behaviour
     public AudioClip? m_DeathSound;
     public EventList m_OnAfterEvents = new();
 
+    [NotCopied] private Rigidbody? m_RigidBody;
+    [NotCopied] private AudioSource? m_AudioSource;
+    [NotCopied] private Collider? m_CameraCollider;
+    [NotCopied] private CollisionFlags m_CollisionFlags;
+    [NotCopied] private Vector3 moveDirection;
+    [NotCopied] private Vector2 smoothV;
+    [NotCopied] private float lastDamageTime;
+
+    static PlayerController() => Statics.RegisterReset(static () =>
+    {
+        Instance = null;
+        PlayerCamera = null;
+        PlayerCapsule = null;
+        Axis = Vector2.Zero;
+        Health = 100f;
+        IsActive = true;
+        IsTeleport = false;
+        IsTrap = false;
+        IsSteroid = false;
+        GroundLayer = 0;
+    });
+
     public static PlayerController? Instance { get; private set; }
     public static Camera? PlayerCamera { get; private set; }
     public static CharacterCapsule? PlayerCapsule { get; private set; }
@@ -46,21 +85,296 @@ public sealed class PlayerController : Behaviour
     public static bool IsSteroid { get; private set; }
     public static int GroundLayer;
 
-    public static AudioSource? Audio => null;
-    public static bool IsPlayerActive() => false;
-    public static void PlaySound(AudioClip? clip, float volume) { }
-    public static float InitHealth() => Health;
-    public void Teleport(Vector3 pos, Quaternion rot) { }
-    public void Teleport(Transform t) { }
-    public void Teleport() { }
-    public void Trap() { }
-    public void UnTrap() { }
-    public void SetSteroid() { }
-    public void WakeUp() { }
-    public void Sleep() { }
-    public void UnSleep() { }
-    public void SetHealth(float health) { }
-    public void SetAxis(Vector2 axis) { }
-    public void Damage(float d) { }
-    public void Death() { }
+    /// <summary>Gets the player's own audio source.</summary>
+    public static AudioSource? Audio => EngineObject.IsAlive(Instance) ? Instance.m_AudioSource : null;
+
+    /// <summary>Gets the current velocity the controller moves with; y is the falling speed.</summary>
+    internal Vector3 MoveDirection => moveDirection;
+
+    /// <summary>Gets the smoothed look input.</summary>
+    internal Vector2 SmoothLook => smoothV;
+
+    /// <summary>True while the player is alive, in control, not teleporting, the game runs and the camera is on.</summary>
+    public static bool IsPlayerActive()
+    {
+        if (!IsActive || IsTeleport) return false;
+        var rt = Runtime.CurrentOrNull;
+        if (rt is null || rt.Time.TimeScale <= 0f) return false;
+        return EngineObject.IsAlive(PlayerCamera) && PlayerCamera.SceneObject.ActiveSelf;
+    }
+
+    /// <summary>Plays a one-shot on the player's audio source.</summary>
+    public static void PlaySound(AudioClip? clip, float volume)
+    {
+        var source = Audio;
+        if (source is null || clip is null) return;
+        source.PlayOneShot(clip, volume);
+    }
+
+    /// <summary>Sets the health of a new game and returns it.</summary>
+    public static float InitHealth()
+    {
+        if (EngineObject.IsAlive(Instance)) Health = Instance.m_StartHealth;
+        return Health;
+    }
+
+    protected override void OnCreate()
+    {
+        if (!EngineObject.IsAlive(Instance)) Instance = this;
+        else if (Instance != this) SceneObject.Destroy(SceneObject);
+
+        PlayerCamera = m_Camera;
+        PlayerCapsule = GetComponent<CharacterCapsule>();
+        m_RigidBody = GetComponent<Rigidbody>();
+        m_AudioSource = GetComponent<AudioSource>();
+        m_CameraCollider = EngineObject.IsAlive(m_Camera) ? m_Camera.SceneObject.GetComponent<Collider>() : null;
+
+        if (m_RigidBody is not null)
+        {
+            m_RigidBody.UseGravity = false;
+            m_RigidBody.IsKinematic = true;
+        }
+        if (m_SteroidProgress is not null) m_SteroidProgress.FillAmount = 0f;
+    }
+
+    protected override void OnDisable() => StopAllRoutines();
+
+    protected override void OnFrame()
+    {
+        if (!IsPlayerActive()) return;
+        float dt = Runtime.Time.DeltaTime;
+        float g = Physics.Gravity.Y * GRAVITY_MULTIPLER;
+
+        // Own gravity, capped at the same number as a speed, and never reset on the ground so the
+        // capsule is always pressed down.
+        if (moveDirection.Y > g) moveDirection.Y += g * dt;
+
+        Look(dt);
+
+        float speed = PlayerInputControl.OnRun ? m_RunSpeed * (IsSteroid ? 2f : 1f) : m_WalkSpeed;
+        if (IsTrap) speed = TrapSpeed;
+
+        var m = m_MoveJoystic is not null ? m_MoveJoystic.StickPosition : Vector2.Zero;
+        var f = Transform.Forward;
+        var r = Transform.Right;
+        moveDirection.X = speed * (f.X * m.Y + r.X * m.X);
+        moveDirection.Z = speed * (f.Z * m.Y + r.Z * m.X);
+
+        if (PlayerCapsule is not null) m_CollisionFlags = PlayerCapsule.Move(moveDirection * dt);
+
+        DrainSteroid(dt);
+    }
+
+    private void Look(float dt)
+    {
+        var look = m_LookArea is not null ? m_LookArea.LookPosition : Vector2.Zero;
+        var settings = GameManager.GameSettings;
+        float s = settings.mouse;
+        if (settings.invertmousey) look.Y = -look.Y;
+        var target = look * s * LOOK_SMOOTHING;
+
+        float t = Mathf.Clamp01(dt * LOOK_SPEED);
+        smoothV += (target - smoothV) * t;
+
+        float yaw = Transform.LocalEulerAngles.Y + smoothV.X;
+        float pitch = Mathf.Clamp(Axis.Y - smoothV.Y, MinPitch, MaxPitch);
+        Axis = new Vector2(yaw, pitch);
+
+        if (EngineObject.IsAlive(m_Camera)) m_Camera.Transform.LocalRotation = Rotation.AngleAxis(Axis.Y, Vector3.UnitX);
+        Transform.LocalRotation = Rotation.AngleAxis(Axis.X, Vector3.UnitY);
+    }
+
+    private void DrainSteroid(float dt)
+    {
+        if (m_SteroidProgress is null) return;
+        if (m_SteroidProgress.FillAmount > 0f)
+        {
+            bool running = PlayerInputControl.OnRun && !IsTrap && PlayerCapsule is not null && PlayerCapsule.Velocity.LengthSquared() > 1f;
+            if (running) m_SteroidProgress.FillAmount -= dt * SteroidDrainPerSecond;
+        }
+        if (m_SteroidProgress.FillAmount <= 0f && IsSteroid) IsSteroid = false;
+    }
+
+    void ICapsuleHitReceiver.OnCapsuleHit(CapsuleHit hit)
+    {
+        if (!IsPlayerActive()) return;
+        // The flags are those of the previous move: this runs inside the move that returns the new ones.
+        if (m_CollisionFlags == CollisionFlags.Above)
+        {
+            moveDirection.Y += Physics.Gravity.Y * GRAVITY_MULTIPLER * Runtime.Time.FixedDeltaTime;
+            return;
+        }
+        if (m_CollisionFlags == CollisionFlags.Below)
+        {
+            GroundLayer = hit.Collider.SceneObject.Layer;
+            return;
+        }
+        var body = hit.Collider.AttachedRigidbody;
+        if (body is null || body.IsKinematic) return;
+        var horizontal = new Vector3(moveDirection.X, 0f, moveDirection.Z);
+        if (horizontal.LengthSquared() <= 0.1f) return;
+        body.AddForceAtPosition(Vector3.Normalize(horizontal) * PushForce, hit.Point, ForceMode.Force);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (IsActive && Health < 100f)
+        {
+            if (m_UIHealth is not null) m_UIHealth.SceneObject.SetActive(true);
+            if (m_HealthProgress is not null)
+            {
+                m_HealthProgress.FillAmount = Health * 0.01f;
+                m_HealthProgress.Color = Health < 30f ? m_HealthWarning : m_HealthNormal;
+            }
+            Health += Runtime.Time.FixedDeltaTime;
+        }
+        else if (m_UIHealth is not null && m_UIHealth.SceneObject.ActiveSelf)
+        {
+            m_UIHealth.SceneObject.SetActive(false);
+        }
+    }
+
+    public void Teleport(Vector3 pos, Quaternion rot)
+    {
+        if (IsTeleport) return;
+        Log.Info("PlayerController.Teleport()");
+        IsTeleport = true;
+        lastDamageTime = Runtime.Time.GameTime + TeleportDamageBlock;
+        Transform.SetPositionAndRotation(pos, rot);
+        var euler = Rotation.ToEuler(rot);
+        Axis = new Vector2(euler.Y, euler.X);
+        if (PlayerCapsule is not null) PlayerCapsule.Enabled = false;
+        var owner = EngineObject.IsAlive(Instance) ? Instance : this;
+        owner.StartRoutine(CEndTeleport());
+    }
+
+    public void Teleport(Transform t) => Teleport(t.Position, t.Rotation);
+
+    public void Teleport() => Teleport(Vector3.Zero, Quaternion.Identity);
+
+    private IEnumerator CEndTeleport()
+    {
+        yield return Wait.Seconds(Runtime.Time.FixedDeltaTime * 2f);
+        IsTeleport = false;
+        if (PlayerCapsule is not null) PlayerCapsule.Enabled = true;
+        WakeUp();
+    }
+
+    public void Trap() => IsTrap = true;
+
+    public void UnTrap() => IsTrap = false;
+
+    public void SetSteroid()
+    {
+        IsSteroid = true;
+        if (m_SteroidProgress is not null) m_SteroidProgress.FillAmount = 1f;
+    }
+
+    public void WakeUp()
+    {
+        IsActive = true;
+        IsTrap = false;
+        Runtime.Time.TimeScale = 1f;
+        PlayerHeadBob.Instance?.ResetPosition();
+        Show(m_UIWakeUp);
+        GameManager.Instance?.ShowControls(true);
+        if (EngineObject.IsAlive(m_Camera)) m_Camera.SceneObject.SetActive(true);
+    }
+
+    public void Sleep()
+    {
+        IsActive = false;
+        GameManager.Instance?.ShowControls(false);
+    }
+
+    public void UnSleep()
+    {
+        IsActive = Health > 0f && !IsTeleport;
+        GameManager.Instance?.ShowControls(IsActive);
+        if (EngineObject.IsAlive(m_Camera)) m_Camera.SceneObject.SetActive(true);
+    }
+
+    public void SetHealth(float health)
+    {
+        Health = Mathf.Clamp(health, 0f, 100f);
+        IsActive = Health > 0f;
+    }
+
+    public void SetAxis(Vector2 axis) => Axis = axis;
+
+    public void Damage(float d)
+    {
+        float now = Runtime.Time.GameTime;
+        if (now - lastDamageTime <= DamageCooldown) return;
+        lastDamageTime = now;
+
+        Health = Mathf.Clamp(Health - (Health < 30f ? d * 0.5f : d), 0f, 100f);
+        if (m_HealthProgress is not null) m_HealthProgress.FillAmount = Health * 0.01f;
+        Show(m_UIHealth);
+        PlayerHeadBob.Instance?.Peck();
+
+        if (Health == 0f)
+        {
+            Death();
+            return;
+        }
+        Show(m_UIBlood);
+        GameManager.PlayRandomSound(m_AudioSource, m_PainSounds);
+    }
+
+    public void Death()
+    {
+        IsActive = false;
+        Health = 0f;
+
+        if (m_AudioSource is not null && m_DeathSound is not null) m_AudioSource.PlayOneShot(m_DeathSound, 1f);
+
+        Show(m_UIBlood);
+        if (m_UIBlood?.Clip is { } blood)
+        {
+            // The overlay stays frozen just after its first frame.
+            var state = m_UIBlood.StateOf(blood);
+            state.Time = 0.01f;
+            state.Speed = 0f;
+        }
+
+        GameManager.Instance?.ShowControls(false);
+        PlayerInteraction.Instance?.HideHint();
+        PlayerHeadBob.Instance?.StopMoveToTarget();
+        MusicPlayer.Instance?.SetTrack(-1);
+
+        if (PlayerCapsule is not null) PlayerCapsule.Enabled = false;
+        if (m_RigidBody is not null) m_RigidBody.IsKinematic = true;
+        if (m_CameraCollider is not null) m_CameraCollider.Enabled = true;
+
+        if (EngineObject.IsAlive(m_Camera))
+        {
+            var camObject = m_Camera.SceneObject;
+            var body = camObject.GetComponent<Rigidbody>() ?? camObject.AddComponent<Rigidbody>();
+            body.IsKinematic = false;
+            body.UseGravity = true;
+            body.Drag = 1f;
+            body.AngularDrag = 1f;
+            body.ContinuousCollision = true;
+            body.AddForce(Transform.Up * 10f, ForceMode.Impulse);
+            body.AddTorque(Transform.Forward * 0.05f, ForceMode.Impulse);
+        }
+
+        if (m_BloodSplash is not null) m_BloodSplash.SetActive(true);
+
+        StartRoutine(CDeathEvents());
+    }
+
+    private IEnumerator CDeathEvents()
+    {
+        yield return Wait.Seconds(10f);
+        m_OnAfterEvents?.Invoke();
+    }
+
+    private static void Show(ClipPlayer? overlay)
+    {
+        if (overlay is null) return;
+        overlay.SceneObject.SetActive(true);
+        overlay.Play();
+    }
 }
