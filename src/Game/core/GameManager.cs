@@ -269,6 +269,8 @@ public sealed class GameManager : Behaviour
         var localization = LocalizationManager.Instance;
         if (localization != null) settings.lang = localization.MSetLanguage(settings.lang);
         IsMobile = !settings.gamepad;
+        // On a desktop, touch mode means the mouse stands in for the finger.
+        InputSystem.Current.MouseAsTouch = IsMobile;
         m_CrossCenter?.SetActive(!IsMobile);
         foreach (var control in m_CanHideControls)
         {

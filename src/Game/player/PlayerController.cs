@@ -242,7 +242,9 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
         lastDamageTime = Runtime.Time.GameTime + TeleportDamageBlock;
         Transform.SetPositionAndRotation(pos, rot);
         var euler = Rotation.ToEuler(rot);
-        Axis = new Vector2(euler.Y, euler.X);
+        // Pitch is kept signed (up is negative) so that the look limits clamp a slight upward
+        // look to itself, not to the lowest look down.
+        Axis = new Vector2(euler.Y, euler.X > 180f ? euler.X - 360f : euler.X);
         if (PlayerCapsule is not null) PlayerCapsule.Enabled = false;
         var owner = EngineObject.IsAlive(Instance) ? Instance : this;
         owner.StartRoutine(CEndTeleport());
