@@ -22,7 +22,7 @@ public sealed class PlayerInputControl : Behaviour
     public static PlayerInputControl? Instance { get; private set; }
 
     /// <summary>Gets the input holder, made when the component is created.</summary>
-    public static Common_Controls? InputControl { get; private set; }
+    public static Common_Controls? InputControl { get; internal set; }
 
     /// <summary>Gets whether run is held.</summary>
     public static bool OnRun { get; internal set; }
