@@ -17,7 +17,7 @@ internal abstract class BindingSource
 
 internal sealed class ControlSource : BindingSource
 {
-    public required IReadOnlyList<InputControl> Controls { get; init; }
+    public required IReadOnlyList<InputControl> Controls { get; set; }
 
     public override bool BindsAnything => Controls.Count > 0;
 

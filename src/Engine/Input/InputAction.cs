@@ -46,6 +46,22 @@ public sealed class InputAction
     /// <summary>Gets the bindings of this action as configured, composite parts included.</summary>
     public IReadOnlyList<InputBinding> Bindings => Sources.Select(s => s.Binding).ToList();
 
+    /// <summary>
+    /// Replaces the control path of one of <see cref="Bindings"/> at run time; the configured path
+    /// stays as stored. An empty path leaves the binding bound to nothing. Composites and their
+    /// parts cannot be overridden this way.
+    /// </summary>
+    public void ApplyBindingOverride(int bindingIndex, string overridePath)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bindingIndex);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(bindingIndex, Sources.Count);
+        ArgumentNullException.ThrowIfNull(overridePath);
+        if (Sources[bindingIndex] is not ControlSource source)
+            throw new InvalidOperationException($"binding {bindingIndex} of \"{this}\" is a composite");
+        source.Controls = overridePath.Length == 0 ? Array.Empty<InputControl>() : InputControlPath.Resolve(overridePath);
+        source.Binding.OverridePath = overridePath;
+    }
+
     public InputActionPhase Phase { get; private set; } = InputActionPhase.Disabled;
     public bool Enabled => ActionMap.Enabled;
 

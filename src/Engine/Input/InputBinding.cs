@@ -15,6 +15,13 @@ public sealed class InputBinding
     public string Groups { get; init; } = "";
     public string Processors { get; init; } = "";
     public string Interactions { get; init; } = "";
+
+    /// <summary>Gets the path that replaces <see cref="Path"/> at run time, or null; an empty override binds nothing.</summary>
+    public string? OverridePath { get; internal set; }
+
+    /// <summary>Gets the path in effect: the override when there is one, else the configured path.</summary>
+    public string EffectivePath => OverridePath ?? Path;
+
     public bool IsComposite { get; init; }
     public bool IsPartOfComposite { get; init; }
 

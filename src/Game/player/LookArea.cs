@@ -1,12 +1,61 @@
 using System.Numerics;
 using Nightfall.Engine.Scene;
+using Nightfall.Engine.Ui;
+using Nightfall.Game.Core;
 
 namespace Nightfall.Game.Player;
 
-// Outline of the touch look area.
-public sealed class LookArea : Behaviour
+/// <summary>
+/// The screen area that turns finger drags into the look input. In touch mode a drag delta counts
+/// for the one frame it arrived in; otherwise the "Look" action passes through, halved.
+/// </summary>
+public sealed class LookArea : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
     public const float LOOK_CORRECTION = 0.00125f;
     public const float MOUSE_CORRECTION = 0.5f;
+
+    [NotCopied] private Vector2 screenSize;
+    [NotCopied] private float screenCorrection;
+    [NotCopied] private bool onDrag;
+
+    /// <summary>Gets the look input of this frame (x right, y up).</summary>
     public Vector2 LookPosition { get; internal set; }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (!GameManager.IsMobile) return;
+        onDrag = true;
+        LookPosition = e.Delta * screenCorrection;
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (onDrag && GameManager.IsMobile) LookPosition = e.Delta * screenCorrection;
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (!GameManager.IsMobile) return;
+        onDrag = false;
+        LookPosition = Vector2.Zero;
+    }
+
+    protected override void OnFrame()
+    {
+        var screen = Runtime.Screen;
+        if ((screen.Width != 0 && screen.Width != screenSize.X) || screen.Height != screenSize.Y)
+        {
+            screenSize = new Vector2(screen.Width, screen.Height);
+            // The same swipe across the screen turns the view alike on every screen width.
+            if (screen.Width != 0) screenCorrection = 1f / (screen.Width * LOOK_CORRECTION);
+        }
+        if (!GameManager.IsMobile)
+            LookPosition = (PlayerInputControl.InputControl?.Player.Look.ReadValue<Vector2>() ?? Vector2.Zero) * MOUSE_CORRECTION;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        // A resting finger produces no look.
+        if (GameManager.IsMobile) LookPosition = Vector2.Zero;
+    }
 }
