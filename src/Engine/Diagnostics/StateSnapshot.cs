@@ -12,10 +12,7 @@ public sealed class StateSnapshot
 {
     private readonly List<(string name, Func<JsonNode?> value, Scene.Scene? owner)> _members = new();
 
-    /// <summary>
-    /// Adds or replaces a member that belongs to the scene being built or running; it goes with that
-    /// scene. When a system already wrote an object of that name, an object member adds its entries to it.
-    /// </summary>
+    /// <summary>Adds or replaces a member that belongs to the scene being built or running; it goes with that scene.</summary>
     public void Add(string name, Func<JsonNode?> value) => Put(name, value, Runtime.Current.TargetScene);
 
     /// <summary>Adds or replaces a member that stays across scene changes.</summary>
@@ -33,21 +30,7 @@ public sealed class StateSnapshot
     {
         foreach (var (name, value, _) in _members)
         {
-            try
-            {
-                // A member named like an object a system wrote (for example "input") extends that object.
-                var node = value();
-                if (node is JsonObject extra && root[name] is JsonObject existing)
-                {
-                    foreach (var key in extra.Select(kv => kv.Key).ToList())
-                    {
-                        var child = extra[key];
-                        extra.Remove(key);
-                        existing[key] = child;
-                    }
-                }
-                else root[name] = node;
-            }
+            try { root[name] = value(); }
             catch (Exception e) { root[name] = $"error: {e.Message}"; Log.Error($"STATE: member \"{name}\" failed: {e}"); }
         }
     }

@@ -222,7 +222,7 @@ public sealed class InputControlTests : GameTest
     }
 
     [Fact]
-    public void Snapshot_carries_the_four_flags_beside_the_device_summary()
+    public void Snapshot_carries_the_four_flags()
     {
         AddInputControl();
         Input.ConnectGamepad();
@@ -234,7 +234,7 @@ public sealed class InputControlTests : GameTest
         Assert.False((bool)input["OnCancel"]!);
         Assert.False((bool)input["OnInventory"]!);
         Assert.True((bool)input["OnMap"]!);
-        Assert.Equal(1, (int)input["gamepads"]!);
+        Assert.Equal(4, input.Count);
         // Registering again replaces the member rather than adding a second one.
         InputStateSnapshot.Register();
         Assert.True((bool)Runtime.BuildState()["input"]!["OnMap"]!);
