@@ -1,0 +1,162 @@
+using System.Text.Json.Nodes;
+using Raylib_cs;
+
+namespace Nightfall.Desktop.Tests;
+
+/// <summary>The first playable room, driven by replayed input through the real executable.</summary>
+public class SliceTests : IDisposable
+{
+    private readonly GameProcess _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    private GameProcess.Result Replay(string script, int frames, params string[] extra)
+    {
+        var input = Path.Combine(_game.DataDir, "input.txt");
+        File.WriteAllText(input, script);
+        var r = _game.Run(["--headless", "--scene", "slice", "--frames", frames.ToString(), "--seed", "4", "--input", input, .. extra]);
+        Assert.True(r.ExitCode == 0, r.StdErr + "\n" + r.Log);
+        return r;
+    }
+
+    private string PrefsFile => Path.Combine(_game.DataDir, "prefs.json");
+
+    private static double[] Vector(JsonNode node) => node.AsArray().Select(v => (double)v!).ToArray();
+
+    // The player starts at z = -2 facing +z; holding for one second (60 frames) and letting the
+    // stick settle afterwards.
+    [Theory]
+    [InlineData("30 key w down\n90 key w up\n", 3.0, 0.3)]
+    [InlineData("30 key left_shift down\n30 key w down\n90 key w up\n90 key left_shift up\n", 14.0, 1.0)]
+    public void Holding_forward_for_one_second_walks_or_runs_the_expected_distance(string script, double distance, double tolerance)
+    {
+        var start = Replay("", 20).State!;
+        var startPos = Vector(start["player"]!["position"]!);
+        var r = Replay(script, 140);
+        var pos = Vector(r.State!["player"]!["position"]!);
+        Assert.InRange(pos[2] - startPos[2], distance - tolerance, distance + tolerance);
+        Assert.InRange(pos[0] - startPos[0], -0.05, 0.05);
+        // Still on the floor: the capsule neither sank nor flew.
+        Assert.InRange(pos[1] - startPos[1], -0.05, 0.05);
+        Assert.True((bool)r.State["player"]!["isActive"]!);
+    }
+
+    [Fact]
+    public void Escape_pauses_and_a_second_escape_after_the_panel_delay_resumes()
+    {
+        var paused = Replay("20 key escape down\n22 key escape up\n", 60).State!;
+        Assert.True((bool)paused["paused"]!);
+        Assert.Equal(0.0, (double)paused["timeScale"]!);
+
+        // Too early: the panel ignores Escape in its first frames.
+        var early = Replay("20 key escape down\n22 key escape up\n30 key escape down\n32 key escape up\n", 60).State!;
+        Assert.True((bool)early["paused"]!);
+
+        var resumed = Replay("20 key escape down\n22 key escape up\n70 key escape down\n72 key escape up\n", 100).State!;
+        Assert.False((bool)resumed["paused"]!);
+        Assert.Equal(1.0, (double)resumed["timeScale"]!);
+        Assert.False((bool)resumed["input"]!["OnCancel"]!);
+    }
+
+    [Fact]
+    public void A_paused_game_does_not_move_the_player()
+    {
+        var r = Replay("20 key escape down\n22 key escape up\n40 key w down\n100 key w up\n", 110).State!;
+        var start = Replay("", 20).State!;
+        Assert.Equal(Vector(start["player"]!["position"]!)[2], Vector(r["player"]!["position"]!)[2], 3);
+    }
+
+    private static readonly string[] SettingsMembers =
+        ["isnew", "lang", "music", "effects", "voices", "mouse", "invertmousey", "lockfps", "headbob", "showfps", "vibro", "gamepad", "time", "day"];
+
+    [Fact]
+    public void A_first_start_stores_the_settings_with_the_system_language()
+    {
+        var r = Replay("", 10, "--system-language", "Russian");
+        var stored = (string)r.State!["prefs"]!["GAME_DATA"]!;
+        var settings = JsonNode.Parse(stored)!.AsObject();
+        Assert.Equal(SettingsMembers, settings.Select(p => p.Key).ToArray());
+        Assert.False((bool)settings["isnew"]!);
+        Assert.Equal("ru", (string)settings["lang"]!);
+        Assert.True((bool)settings["gamepad"]!);
+        Assert.Equal(-20.0, (double)settings["music"]!);
+        Assert.Equal("ru", (string)r.State["language"]!);
+        Assert.False((bool)r.State["isMobile"]!);
+        // And it reached the disk.
+        var onDisk = JsonNode.Parse(File.ReadAllText(PrefsFile))!.AsObject();
+        Assert.Equal(stored, (string)onDisk["GAME_DATA"]!);
+    }
+
+    [Fact]
+    public void A_corrupt_settings_text_is_kept_aside_and_the_game_starts_from_defaults()
+    {
+        // First run writes the store; then its settings are spoilt by hand.
+        Replay("", 5);
+        var file = PrefsFile;
+        var prefs = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        prefs["GAME_DATA"] = "{\"isnew\": tru";
+        File.WriteAllText(file, prefs.ToJsonString());
+
+        var r = Replay("", 5);
+        var stored = JsonNode.Parse((string)r.State!["prefs"]!["GAME_DATA"]!)!.AsObject();
+        Assert.False((bool)stored["isnew"]!);
+        Assert.Equal("{\"isnew\": tru", (string)r.State["prefs"]!["GAME_DATA_CORRUPT"]!);
+        Assert.Contains("GAME_DATA", r.Log);
+    }
+
+    [Fact]
+    public void Music_plays_from_the_start()
+    {
+        var r = Replay("", 30).State!;
+        Assert.Equal(0, (int)r["music"]!["currentTrack"]!);
+        Assert.False((bool)r["isNight"]!);
+    }
+
+    private static readonly Dictionary<string, string> SoftwareGl = new() { ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_room_in_the_window_is_lit_and_not_blank(bool touch)
+    {
+        if (touch)
+        {
+            // Touch mode is a stored setting; a first run writes the record, which is then switched.
+            _game.Run(["--headless", "--scene", "slice", "--frames", "3"]);
+            var file = PrefsFile;
+            var prefs = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+            var settings = JsonNode.Parse((string)prefs["GAME_DATA"]!)!.AsObject();
+            settings["gamepad"] = false;
+            prefs["GAME_DATA"] = settings.ToJsonString();
+            File.WriteAllText(file, prefs.ToJsonString());
+        }
+        var shot = Path.Combine(_game.DataDir, "shots", "slice.png");
+        var r = _game.Run(["--scene", "slice", "--frames", "40", "--no-vsync", "--screenshot-at", $"30:{shot}", "--seed", "3"], env: SoftwareGl);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + r.Log);
+        Assert.Equal(touch, (bool)r.State!["isMobile"]!);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+            var counts = new Dictionary<(byte, byte, byte), int>();
+            long brightness = 0;
+            for (int y = 0; y < image.Height; y += 2)
+                for (int x = 0; x < image.Width; x += 2)
+                {
+                    var p = Raylib.GetImageColor(image, x, y);
+                    counts[(p.R, p.G, p.B)] = counts.GetValueOrDefault((p.R, p.G, p.B)) + 1;
+                    brightness += p.R + p.G + p.B;
+                }
+            int samples = image.Width / 2 * (image.Height / 2);
+            Assert.True(counts.Count > 1500, $"only {counts.Count} distinct colours");
+            Assert.True(counts.Values.Max() < samples / 3, $"one colour covers {counts.Values.Max()} of {samples} samples");
+            // Lamp-lit, not a black screen: the mean channel value is well above the dark.
+            double mean = brightness / (3.0 * samples);
+            Assert.True(mean > 25, $"the picture is too dark (mean {mean:F1})");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}
