@@ -42,6 +42,20 @@ public class SliceTests : IDisposable
     }
 
     [Fact]
+    public void Turning_with_the_mouse_and_walking_into_the_loose_crate_pushes_it()
+    {
+        // 340 pixels at the look factor 0.5 and the default sensitivity 0.3 turn the body 51 degrees,
+        // which points it at the crate.
+        var r = Replay("10 mouse delta 340 0\n30 key w down\n150 key w up\n", 160).State!;
+        Assert.InRange((double)r["player"]!["axis"]![0]!, 50.5, 51.5);
+        var crate = Vector(r["slice"]!["crate"]!);
+        double moved = Math.Sqrt(Math.Pow(crate[0] - 2.5, 2) + Math.Pow(crate[2], 2));
+        Assert.True(moved > 0.5, $"the crate moved only {moved:F2}");
+        // Still upright on the floor.
+        Assert.InRange(crate[1], 0.35, 0.45);
+    }
+
+    [Fact]
     public void Escape_pauses_and_a_second_escape_after_the_panel_delay_resumes()
     {
         var paused = Replay("20 key escape down\n22 key escape up\n", 60).State!;

@@ -26,7 +26,7 @@ public sealed class SliceScene : SceneDefinition
 {
     public const string Name = "slice";
 
-    public static readonly Vector3 PlayerStart = new(0f, 0.92f, -2f);
+    public static readonly Vector3 PlayerStart = new(0f, 0.91f, -2f);
     public static readonly Vector3 CratePosition = new(2.5f, 0.4f, 0f);
 
     // The dusk outside, which also tints the fog in the far end of the corridor.
@@ -50,7 +50,8 @@ public sealed class SliceScene : SceneDefinition
         var house = SliceHouse.Build(materials);
         // The house never moves: one draw call per material.
         StaticBatching.Combine(new[] { house });
-        BuildCrate(materials);
+        var crate = BuildCrate(materials);
+        runtime.State.Add("slice", () => new System.Text.Json.Nodes.JsonObject { ["crate"] = Nightfall.Engine.Diagnostics.StateSnapshot.Vector(crate.Transform.Position) });
         yield return null;
 
         var sounds = new SliceSounds(runtime.Resources);
@@ -67,12 +68,13 @@ public sealed class SliceScene : SceneDefinition
         PlayerStateSnapshot.Register();
     }
 
-    private static void BuildCrate(HouseMaterials m)
+    private static SceneObject BuildCrate(HouseMaterials m)
     {
         // A loose crate beside the path: walking into it pushes it across the boards.
         var crate = Procedural.PropBuilder.Block("Crate", new Vector3(0.8f, 0.8f, 0.8f), CratePosition, m.Crate, uvPerUnit: 1.2f);
         crate.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.8f, 0.8f, 0.8f));
         crate.AddComponent<Rigidbody>(b => { b.Mass = 1f; b.Drag = 0.5f; b.AngularDrag = 0.5f; });
+        return crate;
     }
 
     internal sealed record PlayerParts(SceneObject Root, PlayerController Controller, PlayerHeadBob HeadBob, Camera Camera);
@@ -83,7 +85,8 @@ public sealed class SliceScene : SceneDefinition
         player.Transform.Position = PlayerStart;
         player.AddComponent<CharacterCapsule>(c => { c.Height = 1.8f; c.Radius = 0.35f; c.StepOffset = 0.3f; });
         player.AddComponent<Rigidbody>(b => { b.IsKinematic = true; b.UseGravity = false; });
-        player.AddComponent<AudioSource>(s => s.OutputGroup = AudioGroup.Effects);
+        // Footsteps and pain are close to the ear: a little under full volume sits better with the music.
+        player.AddComponent<AudioSource>(s => { s.OutputGroup = AudioGroup.Effects; s.Volume = 0.7f; });
 
         var camObj = new SceneObject("PlayerCamera", player.Transform) { Layer = Layers.NameToLayer("Player"), Tag = "MainCamera" };
         camObj.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0f);

@@ -18,6 +18,7 @@ public sealed class ScreenButton : Behaviour, ICanHide, IPointerDownHandler, IPo
     [NotCopied] private Image? image;
     [NotCopied] private Color m_StartColor = new(1f, 1f, 1f, 1f);
     [NotCopied] private InputAction? inputAction;
+    [NotCopied] private bool litByAction;
 
     protected override void OnCreate()
     {
@@ -25,7 +26,7 @@ public sealed class ScreenButton : Behaviour, ICanHide, IPointerDownHandler, IPo
         if (image != null) m_StartColor = image.Color;
     }
 
-    public void OnPointerDown(PointerEventData e) => Press();
+    public void OnPointerDown(PointerEventData e) { litByAction = false; Press(); }
 
     public void OnPointerUp(PointerEventData e) => Release();
 
@@ -52,8 +53,14 @@ public sealed class ScreenButton : Behaviour, ICanHide, IPointerDownHandler, IPo
             if (inputAction is null) m_ActionsName = "";
             return;
         }
-        if (inputAction.WasPressedThisFrame()) Press();
-        if (inputAction.WasReleasedThisFrame()) Release();
+        if (inputAction.WasPressedThisFrame()) { litByAction = true; Press(); }
+        // A release that came while the game was paused (this does not poll then) is caught up on
+        // here, so the button does not stay lit after the pause.
+        if (inputAction.WasReleasedThisFrame() || (litByAction && !inputAction.IsPressed()))
+        {
+            litByAction = false;
+            Release();
+        }
     }
 
     public void SetVisible(bool b)

@@ -69,6 +69,28 @@ public sealed class ScreenButtonTests : GameTest
     }
 
     [Fact]
+    public void A_key_released_during_a_pause_does_not_leave_the_button_lit()
+    {
+        PlayerInputControl.InputControl = new Common_Controls();
+        PlayerInputControl.InputControl.Player.Enable();
+        var image = MakeButton("Cancel").GetComponent<Image>()!;
+        Frames(2);
+        Input.Keyboard.SetKey(Key.Escape, true);
+        Frames(1);
+        Assert.Equal(Lit, image.Color);
+        // The pause comes with the press; the release is never seen while paused.
+        Runtime.Time.TimeScale = 0f;
+        Frames(1);
+        Input.Keyboard.SetKey(Key.Escape, false);
+        Frames(3);
+        Assert.Equal(Lit, image.Color);
+        Runtime.Time.TimeScale = 1f;
+        Frames(1);
+        Assert.Equal(Normal, image.Color);
+        Assert.False(PlayerInputControl.OnCancel);
+    }
+
+    [Fact]
     public void A_run_button_held_by_a_finger_runs_through_the_full_component()
     {
         new SceneObject("Input").AddComponent<PlayerInputControl>();
