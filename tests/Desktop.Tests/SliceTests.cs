@@ -28,6 +28,8 @@ public class SliceTests : IDisposable
     [Theory]
     [InlineData("30 key w down\n90 key w up\n", 3.0, 0.3)]
     [InlineData("30 key left_shift down\n30 key w down\n90 key w up\n90 key left_shift up\n", 14.0, 1.0)]
+    [InlineData("30 pad left_stick 0 1\n90 pad left_stick 0 0\n", 3.0, 0.3)]
+    [InlineData("30 pad left_trigger 1\n30 pad left_stick 0 1\n90 pad left_stick 0 0\n90 pad left_trigger 0\n", 14.0, 1.0)]
     public void Holding_forward_for_one_second_walks_or_runs_the_expected_distance(string script, double distance, double tolerance)
     {
         var start = Replay("", 20).State!;
@@ -53,6 +55,33 @@ public class SliceTests : IDisposable
         Assert.True(moved > 0.5, $"the crate moved only {moved:F2}");
         // Still upright on the floor.
         Assert.InRange(crate[1], 0.35, 0.45);
+    }
+
+    [Fact]
+    public void In_touch_mode_a_finger_on_the_joystick_walks_and_the_run_button_runs()
+    {
+        StoreSettings(gamepad: false);
+        // Finger 0 lands bottom left, where the joystick is, and drags well past the knob's reach
+        // upwards (forward) for one second.
+        var walk = Replay("30 touch 0 down 200 560\n31 touch 0 move 200 300\n90 touch 0 up 200 300\n", 140).State!;
+        Assert.True((bool)walk["isMobile"]!);
+        Assert.InRange(Vector(walk["player"]!["position"]!)[2] - (-2.0), 2.7, 3.3);
+
+        // Holding the on-screen Run button (its centre, at 1280 × 720) alone walks forward at run speed.
+        var run = Replay("30 touch 1 down 1147 567\n90 touch 1 up 1147 567\n", 140).State!;
+        Assert.InRange(Vector(run["player"]!["position"]!)[2] - (-2.0), 13.0, 15.0);
+        Assert.False((bool)run["input"]!["OnRun"]!);
+    }
+
+    private void StoreSettings(bool gamepad)
+    {
+        var settings = new JsonObject
+        {
+            ["isnew"] = false, ["lang"] = "en", ["music"] = -20, ["effects"] = 0, ["voices"] = 0, ["mouse"] = 0.3,
+            ["invertmousey"] = false, ["lockfps"] = false, ["headbob"] = true, ["showfps"] = false, ["vibro"] = true,
+            ["gamepad"] = gamepad, ["time"] = 0, ["day"] = "",
+        };
+        File.WriteAllText(PrefsFile, new JsonObject { ["GAME_DATA"] = settings.ToJsonString() }.ToJsonString());
     }
 
     [Fact]
