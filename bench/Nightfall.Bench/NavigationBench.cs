@@ -21,7 +21,7 @@ public class NavigationBench
         var rng = new Random(2);
         HouseScene.Build(rng);
         var mesh = NavMesh.Bake();
-        Console.WriteLine($"// walkable cells: {mesh.CellCount}");
+        Console.WriteLine($"// walkable cells: {mesh.CellCount}, regions: {mesh.RegionCount}, portals: {mesh.PortalCount}");
         var points = new List<Vector3>();
         while (points.Count < Queries * 2)
         {
@@ -29,6 +29,16 @@ public class NavigationBench
             if (NavMesh.SamplePosition(p, out var hit, 0.5f)) points.Add(hit.Position);
         }
         _pairs = Enumerable.Range(0, Queries).Select(i => (points[2 * i], points[2 * i + 1])).ToArray();
+        // The summed length and corner count show whether a faster search also keeps the paths as short.
+        float length = 0f;
+        int corners = 0, complete = 0;
+        foreach (var (a, b) in _pairs)
+        {
+            if (NavMesh.CalculatePath(a, b, NavMesh.AllAreas, _path)) complete++;
+            length += _path.Length;
+            corners += _path.Corners.Length;
+        }
+        Console.WriteLine($"// {Queries} paths: {complete} complete, total length {length:0.0}, {corners} corners");
     }
 
     [GlobalCleanup]

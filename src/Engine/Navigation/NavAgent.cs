@@ -180,6 +180,7 @@ public sealed class NavAgent : Behaviour
 
     private void AdvanceCorners()
     {
+        int before = _corner;
         while (_corner < _path.Corners.Length - 1)
         {
             var d = _path.Corners[_corner] - _position;
@@ -187,6 +188,13 @@ public sealed class NavAgent : Behaviour
             if (d.LengthSquared() > 1e-4f) break;
             _corner++;
         }
+        if (_corner == before) return;
+        // Turn at the corner: keep only the speed along the new leg, so the agent does not drift off the path while it turns.
+        var leg = _path.Corners[_corner] - _position;
+        leg.Y = 0f;
+        if (leg.LengthSquared() < 1e-10f) return;
+        leg = Vector3.Normalize(leg);
+        Velocity = leg * MathF.Max(0f, Vector3.Dot(Velocity, leg));
     }
 
     private void Repath()

@@ -18,6 +18,7 @@ public sealed partial class NavMesh
         if (surfaces.Count == 0)
         {
             var empty = new NavMesh(1f, 0f, 0f, 1, 1, s.MaxClimb);
+            empty.BuildRegions();
             empty.BakeMilliseconds = clock.Elapsed.TotalMilliseconds;
             return empty;
         }
@@ -54,6 +55,8 @@ public sealed partial class NavMesh
             mesh.CutOut(c.Bounds, s.AgentHeight, s.MaxClimb);
         }
         mesh.Erode(s.AgentRadius);
+        mesh.CellCount = mesh._area.Count(a => a != NoCell && a != NotWalkable);
+        mesh.BuildRegions();
         mesh.BakeMilliseconds = clock.Elapsed.TotalMilliseconds;
         return mesh;
     }

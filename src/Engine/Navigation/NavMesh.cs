@@ -41,10 +41,31 @@ public sealed partial class NavMesh
     public static NavMesh? Current => Runtime.CurrentOrNull?.TryGetSystem<NavigationWorld>()?.Mesh;
 
     /// <summary>Gets the number of walkable cells.</summary>
-    public int CellCount => _area.Count(a => a != NoCell && a != NotWalkable);
+    public int CellCount { get; private set; }
 
     /// <summary>Gets the time the bake took, in milliseconds.</summary>
     public double BakeMilliseconds { get; private set; }
+
+    /// <summary>Gets the number of cells along x.</summary>
+    internal int Width => _width;
+
+    /// <summary>Gets the number of cells along z.</summary>
+    internal int Depth => _depth;
+
+    /// <summary>Gets the side of one cell.</summary>
+    internal float CellSize => _cell;
+
+    /// <summary>Gets the centre of cell (x, z) at its ground height.</summary>
+    internal Vector3 CellCentre(int x, int z) => CellCenter(Index(x, z));
+
+    /// <summary>Gets whether cell (x, z) is walkable on the areas of <paramref name="mask"/>.</summary>
+    internal bool IsWalkable(int x, int z, int mask) => InGrid(x, z) && Walkable(Index(x, z), mask);
+
+    /// <summary>Gets whether an agent may step between two cells (their heights differ by at most a climb).</summary>
+    internal bool AreLinked(int ax, int az, int bx, int bz) => Linked(Index(ax, az), Index(bx, bz));
+
+    /// <summary>Gets the cell under a point.</summary>
+    internal (int X, int Z) CellUnder(Vector3 p) => CellOf(p);
 
     private int Index(int x, int z) => z * _width + x;
 
@@ -96,9 +117,13 @@ public sealed partial class NavMesh
         return true;
     }
 
-    internal bool Sample(Vector3 point, out NavMeshHit hit, float maxDistance, int areaMask)
+    internal bool Sample(Vector3 point, out NavMeshHit hit, float maxDistance, int areaMask) => Sample(point, out hit, maxDistance, areaMask, out _);
+
+    /// <summary>Finds the nearest mesh point and the cell it lies on.</summary>
+    internal bool Sample(Vector3 point, out NavMeshHit hit, float maxDistance, int areaMask, out int cell)
     {
         hit = default;
+        cell = -1;
         if (!(maxDistance >= 0f) || !float.IsFinite(point.X + point.Y + point.Z)) return false;
         var (cx, cz) = CellOf(point);
         int reach = (int)MathF.Ceiling(MathF.Min(maxDistance, 1e4f) / _cell) + 1;
@@ -118,6 +143,7 @@ public sealed partial class NavMesh
             }
         if (bestIndex < 0 || MathF.Sqrt(best) > maxDistance) return false;
         hit = new NavMeshHit { Hit = true, Position = bestPoint, Distance = MathF.Sqrt(best), Area = _area[bestIndex] };
+        cell = bestIndex;
         return true;
     }
 }

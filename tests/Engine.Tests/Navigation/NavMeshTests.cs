@@ -102,14 +102,35 @@ public class NavMeshTests : EngineTest
         Assert.Equal(NavMeshPathStatus.Complete, agent.PathStatus);
         Near(o.Transform.Position, agent.PathCorners[0], 1e-4f);
         float start = agent.RemainingDistance;
-        Frames(60);
+        var corners = agent.PathCorners;
+        // Every frame the agent keeps to its path, corners included.
+        void Walk(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                Frames(1);
+                var p = new Vector2(o.Transform.Position.X, o.Transform.Position.Z);
+                float off = float.MaxValue;
+                for (int i = 1; i < corners.Length; i++)
+                    off = MathF.Min(off, DistanceToSegment(p, new Vector2(corners[i - 1].X, corners[i - 1].Z), new Vector2(corners[i].X, corners[i].Z)));
+                Assert.True(off < 0.05f, $"{off:0.000} off the path at {o.Transform.Position}");
+            }
+        }
+        Walk(60);
         Assert.True(agent.RemainingDistance < start - 2f);
         Assert.True(agent.Velocity.Length() > 2f);
         Assert.True(agent.DesiredVelocity.Length() > 2.5f);
-        Frames(600);
+        Walk(600);
         Assert.True(agent.RemainingDistance < 0.5f, $"remaining {agent.RemainingDistance}");
         Near(new Vector3(4f, 0f, 4f), o.Transform.Position, 0.3f);
         Assert.True(agent.Velocity.Length() < 0.1f);
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + ab * t);
     }
 
     [Fact]
