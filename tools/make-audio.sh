@@ -26,15 +26,15 @@ x() { sox -R -D -V1 "$@"; }
 # silence OUT SECONDS
 silence() { x -n -r $SR -c 1 "$1" trim 0 "$2"; }
 
-# tone OUT SECONDS SYNTH-SPEC... [effects...]: one mono synth voice
+# tone OUT SECONDS SYNTH-ARGS... [effects...]: one mono synth voice
 tone() { local out=$1 d=$2; shift 2; x -n -r $SR -c 1 "$out" synth "$d" "$@"; }
 
 # chord OUT SECONDS TYPE "SEMITONES" [effects...]: several voices (semitones from A440) mixed to mono
 chord() {
     local out=$1 d=$2 type=$3 notes=$4; shift 4
-    local spec=() n=0 s
-    for s in $notes; do spec+=("$type" "%$s"); n=$((n + 1)); done
-    x -n -r $SR -c $n -t wav - synth "$d" "${spec[@]}" | x - -c 1 "$out" remix - "$@"
+    local voices=() n=0 s
+    for s in $notes; do voices+=("$type" "%$s"); n=$((n + 1)); done
+    x -n -r $SR -c $n -t wav - synth "$d" "${voices[@]}" | x - -c 1 "$out" remix - "$@"
 }
 
 # melody OUT TYPE RELEASE "NOTE:BEATS ..." BEAT [effects...]: notes in a row, "r" is a rest

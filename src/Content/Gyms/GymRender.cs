@@ -202,7 +202,7 @@ public sealed class GymRender : SceneDefinition
         var lamp = Group("Lamp", new Vector3(0.45f, 0.76f, 0.15f), 0f, top).Transform;
         Piece("Base", MeshBuilder.Cylinder(0.1f, 0.03f, 20), m.Brass, new Vector3(0, 0.015f, 0), parent: lamp);
         Piece("Stem", MeshBuilder.Cylinder(0.015f, 0.4f, 10), m.Brass, new Vector3(0, 0.23f, 0), parent: lamp);
-        Piece("Shade", ShadeMesh(), m.Shade, new Vector3(0, 0.46f, 0), parent: lamp);
+        Piece("Shade", LampShade(0.11f, 0.2f), m.Shade, new Vector3(0, 0.46f, 0), parent: lamp);
         var bulb = new SceneObject("Lamp light", lamp);
         bulb.Transform.LocalPosition = new Vector3(0, 0.42f, 0);
         bulb.AddComponent<Light>(l =>
@@ -214,26 +214,6 @@ public sealed class GymRender : SceneDefinition
             l.CullingMask = 1 << 0;
         });
         bulb.AddComponent<Flicker>();
-    }
-
-    // An open cone of cloth: wider at the bottom, both sides drawn.
-    private static Mesh ShadeMesh()
-    {
-        var mesh = MeshBuilder.Cylinder(1f, 0.22f, 24);
-        var v = mesh.Vertices;
-        for (int i = 0; i < v.Length; i++)
-        {
-            float r = v[i].Y > 0 ? 0.11f : 0.2f;
-            v[i] = new Vector3(v[i].X * r, v[i].Y, v[i].Z * r);
-        }
-        // Drop the caps so the shade is open at both ends.
-        var tris = mesh.Triangles;
-        int sideIndices = 2 * 24 * 6 / 2;
-        mesh.Vertices = v;
-        mesh.Triangles = tris[..sideIndices];
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
-        return mesh;
     }
 
     private static void BuildYard(Materials m)
@@ -298,26 +278,5 @@ public sealed class GymRender : SceneDefinition
             var o = PropBuilder.Piece("Leaves", crown, m.Leaves, p, parent: g, layer: YardLayer);
             o.Transform.LocalScale = new Vector3(rng.Range(0.9f, 1.4f), rng.Range(0.8f, 1.1f), rng.Range(0.9f, 1.4f));
         }
-    }
-}
-
-/// <summary>Makes a lamp's light waver a little, like an old bulb on a weak line.</summary>
-public sealed class Flicker : Behaviour
-{
-    public float Amount = 0.06f;
-    [NotCopied] private Light? _light;
-    [NotCopied] private float _base;
-
-    protected override void OnFirstFrame()
-    {
-        _light = GetComponent<Light>();
-        _base = _light?.Intensity ?? 0f;
-    }
-
-    protected override void OnFrame()
-    {
-        if (_light == null) return;
-        float t = Runtime.Time.GameTime;
-        _light.Intensity = _base * (1f + Amount * (MathF.Sin(t * 7.3f) * 0.6f + MathF.Sin(t * 17.1f) * 0.4f));
     }
 }

@@ -34,6 +34,28 @@ public static class PropBuilder
         return o;
     }
 
+    /// <summary>
+    /// An open cloth cone for a lamp: <paramref name="top"/> and <paramref name="bottom"/> radii over
+    /// <paramref name="height"/>, no caps, drawn from both sides by its material.
+    /// </summary>
+    public static Mesh LampShade(float top, float bottom, float height = 0.22f)
+    {
+        const int sides = 24;
+        var mesh = MeshBuilder.Cylinder(1f, height, sides);
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++)
+        {
+            float r = v[i].Y > 0 ? top : bottom;
+            v[i] = new Vector3(v[i].X * r, v[i].Y, v[i].Z * r);
+        }
+        mesh.Vertices = v;
+        // The side quads come first; dropping the rest leaves the shade open at both ends.
+        mesh.Triangles = mesh.Triangles[..(sides * 6)];
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     /// <summary>A four-legged table: top of <paramref name="size"/> (x, thickness, z) at <paramref name="height"/>.</summary>
     public static SceneObject Table(Vector3 position, float yaw, Vector3 size, float height, Material wood, Transform? parent = null)
     {

@@ -3,6 +3,7 @@ using Nightfall.Engine.Maths;
 using Nightfall.Engine.Physics;
 using Nightfall.Engine.Rendering;
 using Nightfall.Engine.Scene;
+using Nightfall.Content.Procedural;
 using static Nightfall.Content.Procedural.PropBuilder;
 
 namespace Nightfall.Content.Slice;
@@ -190,7 +191,7 @@ internal static class SliceHouse
         // A pendant lamp over the middle of the hall.
         var pendant = Group("Pendant", new Vector3(0, HallHeight, 0.8f), 0f, house).Transform;
         Piece("Cord", MeshBuilder.Cylinder(0.01f, 0.45f, 6), m.Iron, new Vector3(0, -0.225f, 0), parent: pendant);
-        Piece("Shade", ShadeMesh(0.08f, 0.2f), m.Shade, new Vector3(0, -0.56f, 0), parent: pendant);
+        Piece("Shade", LampShade(0.08f, 0.2f), m.Shade, new Vector3(0, -0.56f, 0), parent: pendant);
         AddLight(pendant, new Vector3(0, -0.64f, 0), 7.5f, 1.5f);
     }
 
@@ -203,7 +204,7 @@ internal static class SliceHouse
             float x = west ? -CorridorHalf + 0.12f : CorridorHalf - 0.12f;
             var sconce = Group("Wall lamp", new Vector3(x, 1.95f, z), west ? 90f : -90f, house).Transform;
             Block("Plate", new Vector3(0.12f, 0.2f, 0.02f), new Vector3(0, 0, -0.11f), m.Brass, sconce);
-            Piece("Shade", ShadeMesh(0.06f, 0.11f), m.Shade, new Vector3(0, 0.02f, 0), parent: sconce);
+            Piece("Shade", LampShade(0.06f, 0.11f), m.Shade, new Vector3(0, 0.02f, 0), parent: sconce);
             AddLight(sconce, new Vector3(0, 0, 0.05f), 6f, 1.3f);
         }
         var table = Table(new Vector3(0, 0, CorridorEnd - 0.5f), 0f, new Vector3(0.9f, 0.04f, 0.45f), 0.8f, m.DarkWood, house);
@@ -216,7 +217,7 @@ internal static class SliceHouse
         var lamp = Group("Lamp", at, 0f, parent).Transform;
         Piece("Base", MeshBuilder.Cylinder(0.09f, 0.03f, 18), m.Brass, new Vector3(0, 0.015f, 0), parent: lamp);
         Piece("Stem", MeshBuilder.Cylinder(0.014f, 0.38f, 10), m.Brass, new Vector3(0, 0.22f, 0), parent: lamp);
-        Piece("Shade", ShadeMesh(0.1f, 0.19f), m.Shade, new Vector3(0, 0.44f, 0), parent: lamp);
+        Piece("Shade", LampShade(0.1f, 0.19f), m.Shade, new Vector3(0, 0.44f, 0), parent: lamp);
         AddLight(lamp, new Vector3(0, 0.4f, 0), range, intensity);
     }
 
@@ -231,24 +232,6 @@ internal static class SliceHouse
             l.Range = range;
             l.Intensity = intensity;
         });
-        bulb.AddComponent<Gyms.Flicker>(f => f.Amount = 0.04f);
-    }
-
-    // An open cloth cone, narrow at the top, both sides drawn.
-    private static Mesh ShadeMesh(float top, float bottom)
-    {
-        const int sides = 24;
-        var mesh = MeshBuilder.Cylinder(1f, 0.22f, sides);
-        var v = mesh.Vertices;
-        for (int i = 0; i < v.Length; i++)
-        {
-            float r = v[i].Y > 0 ? top : bottom;
-            v[i] = new Vector3(v[i].X * r, v[i].Y, v[i].Z * r);
-        }
-        mesh.Vertices = v;
-        mesh.Triangles = mesh.Triangles[..(sides * 6)];
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
-        return mesh;
+        bulb.AddComponent<Flicker>(f => f.Amount = 0.04f);
     }
 }

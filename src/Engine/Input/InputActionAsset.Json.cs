@@ -116,12 +116,12 @@ public sealed partial class InputActionAsset
 
     private static CompositeSource BuildComposite(InputBinding binding, IReadOnlyList<NamedParameters> processors, string where)
     {
-        var spec = NamedParameters.ParseList(binding.Path, "composite");
-        if (spec.Count != 1) throw new InputConfigException($"{where}: composite \"{binding.Path}\" must name one composite type");
-        var kind = CompositeSource.PartNames.Keys.FirstOrDefault(k => k.Equals(spec[0].Name, StringComparison.OrdinalIgnoreCase))
-                   ?? throw new InputConfigException($"{where}: unknown composite type \"{spec[0].Name}\" (2DVector, Dpad or 1DAxis)");
+        var named = NamedParameters.ParseList(binding.Path, "composite");
+        if (named.Count != 1) throw new InputConfigException($"{where}: composite \"{binding.Path}\" must name one composite type");
+        var kind = CompositeSource.PartNames.Keys.FirstOrDefault(k => k.Equals(named[0].Name, StringComparison.OrdinalIgnoreCase))
+                   ?? throw new InputConfigException($"{where}: unknown composite type \"{named[0].Name}\" (2DVector, Dpad or 1DAxis)");
         var parts = CompositeSource.PartNames[kind].ToDictionary(p => p, _ => new List<InputControl>(), StringComparer.OrdinalIgnoreCase);
-        return new CompositeSource { Binding = binding, Processors = processors, Kind = kind, Parts = parts, Mode = spec[0].Get("mode", 0f) };
+        return new CompositeSource { Binding = binding, Processors = processors, Kind = kind, Parts = parts, Mode = named[0].Get("mode", 0f) };
     }
 
     private static InputControlScheme BuildScheme(JsonElement s)
