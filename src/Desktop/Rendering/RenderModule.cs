@@ -99,7 +99,7 @@ internal sealed unsafe class RenderModule : IWindowModule
         var dirDir = _directional is { } d ? Vector3.Normalize(d.Transform.Forward) : Vector3.UnitY;
         var dirColor = _directional is { } dl ? Interop.Rgb(dl.Color) * dl.Intensity : Vector3.Zero;
         _shader!.SetFrame(camPos, Interop.Rgb(world.AmbientColor), Interop.Rgb(world.FogColor), world.Fog ? world.FogDensity : 0f,
-            dirDir, dirColor, _pointCount, _pointPos, _pointColor, _pointRange);
+            dirDir, dirColor, _pointPos, _pointColor, _pointRange);
 
         if (cam.ClearToSky && world.Skybox is { } sky) DrawSky(cam, sky);
 
@@ -151,7 +151,7 @@ internal sealed unsafe class RenderModule : IWindowModule
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Interop.ToRaylib(m.Color);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is { } t ? _cache.Get(t) : _white;
         var uv = new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y);
-        _shader!.SetDraw(uv, m.Lit, m.Fogged, Interop.Rgb(m.Emission), LightMask(r.SceneObject.Layer, b, m.Lit));
+        UseShader(_shader!.Use(uv, m.Lit, m.Fogged, Interop.Rgb(m.Emission), LightMask(r.SceneObject.Layer, b, m.Lit)));
 
         bool mirrored = model.GetDeterminant() < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
@@ -159,6 +159,12 @@ internal sealed unsafe class RenderModule : IWindowModule
         Raylib.DrawMesh(gpu, _rlMaterial, Interop.ToRaylib(model));
         if (twoSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(Interop.CullOurBack);
+    }
+
+    // Without a working world shader Raylib's default one draws everything.
+    private void UseShader(Shader shader)
+    {
+        if (_shader!.Ready) _rlMaterial.Shader = shader;
     }
 
     private void DrawSky(Camera cam, Material sky)
@@ -169,7 +175,7 @@ internal sealed unsafe class RenderModule : IWindowModule
         var gpu = _cache!.Get(_skyDome);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Interop.ToRaylib(sky.Color);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = sky.Texture is { } t ? _cache.Get(t) : _white;
-        _shader!.SetDraw(new Vector4(sky.TextureScale, sky.TextureOffset.X, sky.TextureOffset.Y), lit: false, fogged: false, Interop.Rgb(sky.Emission), 0);
+        UseShader(_shader!.Use(new Vector4(sky.TextureScale, sky.TextureOffset.X, sky.TextureOffset.Y), lit: false, fogged: false, Interop.Rgb(sky.Emission), 0));
         float radius = cam.Far * 0.5f;
         Raylib.DrawMesh(gpu, _rlMaterial, Interop.ToRaylib(Matrix4x4.CreateScale(radius)));
         Rlgl.DrawRenderBatchActive();
