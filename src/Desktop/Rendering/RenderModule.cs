@@ -32,6 +32,9 @@ internal sealed unsafe class RenderModule : IWindowModule
     private static readonly Comparison<(Renderer renderer, Bounds bounds, float distance)> BackToFront = static (a, b) => b.distance.CompareTo(a.distance);
     private static readonly Comparison<(Renderer renderer, Bounds bounds, float distance)> FrontToBack = static (a, b) => a.distance.CompareTo(b.distance);
 
+    // Software GL shades a part while the next is submitted; too small parts cost more in hand-over than they gain.
+    private const int DrawsPerFlush = 8;
+
     public int Order => 100;
 
     public bool RunsIn(HostContext context) => !context.Headless;
@@ -114,7 +117,12 @@ internal sealed unsafe class RenderModule : IWindowModule
         }
         // Near to far, so that the depth test throws away hidden pixels before they are shaded.
         _opaque.Sort(FrontToBack);
-        foreach (var (r, b, _) in _opaque) Draw(r, r.SharedMaterial ?? _defaultMaterial, b, camPos);
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var (r, b, _) = _opaque[i];
+            Draw(r, r.SharedMaterial ?? _defaultMaterial, b, camPos);
+            if ((i + 1) % DrawsPerFlush == 0) GlFlush.Now();
+        }
         if (_transparent.Count > 0)
         {
             _transparent.Sort(BackToFront);
