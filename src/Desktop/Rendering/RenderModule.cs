@@ -35,6 +35,8 @@ internal sealed unsafe class RenderModule : IWindowModule
     // Software GL shades a part while the next is submitted; too small parts cost more in hand-over than they gain.
     private const int DrawsPerFlush = 8;
 
+    public RenderModule() => _nearestReachFirst = (a, b) => Reach(a, _sortFrom).CompareTo(Reach(b, _sortFrom));
+
     public int Order => 100;
 
     public bool RunsIn(HostContext context) => !context.Headless;
@@ -206,7 +208,10 @@ internal sealed unsafe class RenderModule : IWindowModule
             else _lightScratch.Add(l);
         }
         if (_lightScratch.Count > LitShader.MaxPointLights)
-            _lightScratch.Sort((a, b) => Reach(a, camPos).CompareTo(Reach(b, camPos)));
+        {
+            _sortFrom = camPos;
+            _lightScratch.Sort(_nearestReachFirst);
+        }
         _pointCount = Math.Min(_lightScratch.Count, LitShader.MaxPointLights);
         for (int i = 0; i < _pointCount; i++)
         {
@@ -217,6 +222,10 @@ internal sealed unsafe class RenderModule : IWindowModule
             _pointRange[i] = MathF.Max(0.01f, l.Range);
         }
     }
+
+    // Kept as a field so that sorting does not allocate a closure every frame.
+    private Vector3 _sortFrom;
+    private readonly Comparison<Light> _nearestReachFirst;
 
     private static float Reach(Light l, Vector3 camPos) => Vector3.Distance(l.Transform.Position, camPos) - l.Range;
 
