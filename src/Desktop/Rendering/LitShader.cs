@@ -104,8 +104,6 @@ internal sealed unsafe class LitShader : IDisposable
     private sealed class Variant
     {
         public Shader Shader;
-        public bool Lit;
-        public int Points;
         public int UvTransform, Ambient, ViewPos, FogColor, FogScale, Emission, DirDir, DirColor, PointPos, PointColor, PointInvRange;
         // What this program last got, so that unchanged uniforms are not sent again.
         public int FrameStamp = -1;
@@ -234,7 +232,7 @@ internal sealed unsafe class LitShader : IDisposable
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Loc("matNormal");
         return new Variant
         {
-            Shader = shader, Lit = lit, Points = points,
+            Shader = shader,
             UvTransform = Loc("uvTransform"), Ambient = Loc("ambient"), ViewPos = Loc("viewPos"), FogColor = Loc("fogColor"),
             FogScale = Loc("fogScale"), Emission = Loc("emission"), DirDir = Loc("dirLightDir"), DirColor = Loc("dirLightColor"),
             PointPos = Loc("pointPos"), PointColor = Loc("pointColor"), PointInvRange = Loc("pointInvRange"),
