@@ -32,6 +32,11 @@ internal sealed unsafe class RenderModule : IWindowModule
     private static readonly Comparison<(Renderer renderer, Bounds bounds, float distance)> BackToFront = static (a, b) => b.distance.CompareTo(a.distance);
     private static readonly Comparison<(Renderer renderer, Bounds bounds, float distance)> FrontToBack = static (a, b) => a.distance.CompareTo(b.distance);
 
+    // Software GL shades a part while the next is submitted; too small parts cost more in hand-over than they gain.
+    private const int DrawsPerFlush = 8;
+
+    public RenderModule() => _nearestReachFirst = (a, b) => Reach(a, _sortFrom).CompareTo(Reach(b, _sortFrom));
+
     public int Order => 100;
 
     public bool RunsIn(HostContext context) => !context.Headless;
@@ -99,7 +104,7 @@ internal sealed unsafe class RenderModule : IWindowModule
         var dirDir = _directional is { } d ? Vector3.Normalize(d.Transform.Forward) : Vector3.UnitY;
         var dirColor = _directional is { } dl ? Interop.Rgb(dl.Color) * dl.Intensity : Vector3.Zero;
         _shader!.SetFrame(camPos, Interop.Rgb(world.AmbientColor), Interop.Rgb(world.FogColor), world.Fog ? world.FogDensity : 0f,
-            dirDir, dirColor, _pointCount, _pointPos, _pointColor, _pointRange);
+            dirDir, dirColor, _pointPos, _pointColor, _pointRange);
 
         if (cam.ClearToSky && world.Skybox is { } sky) DrawSky(cam, sky);
 
@@ -114,7 +119,12 @@ internal sealed unsafe class RenderModule : IWindowModule
         }
         // Near to far, so that the depth test throws away hidden pixels before they are shaded.
         _opaque.Sort(FrontToBack);
-        foreach (var (r, b, _) in _opaque) Draw(r, r.SharedMaterial ?? _defaultMaterial, b, camPos);
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var (r, b, _) = _opaque[i];
+            Draw(r, r.SharedMaterial ?? _defaultMaterial, b, camPos);
+            if ((i + 1) % DrawsPerFlush == 0) GlFlush.Now();
+        }
         if (_transparent.Count > 0)
         {
             _transparent.Sort(BackToFront);
@@ -151,7 +161,7 @@ internal sealed unsafe class RenderModule : IWindowModule
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Interop.ToRaylib(m.Color);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is { } t ? _cache.Get(t) : _white;
         var uv = new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y);
-        _shader!.SetDraw(uv, m.Lit, m.Fogged, Interop.Rgb(m.Emission), LightMask(r.SceneObject.Layer, b, m.Lit));
+        UseShader(_shader!.Use(uv, m.Lit, m.Fogged, Interop.Rgb(m.Emission), LightMask(r.SceneObject.Layer, b, m.Lit)));
 
         bool mirrored = model.GetDeterminant() < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
@@ -159,6 +169,12 @@ internal sealed unsafe class RenderModule : IWindowModule
         Raylib.DrawMesh(gpu, _rlMaterial, Interop.ToRaylib(model));
         if (twoSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(Interop.CullOurBack);
+    }
+
+    // Without a working world shader Raylib's default one draws everything.
+    private void UseShader(Shader shader)
+    {
+        if (_shader!.Ready) _rlMaterial.Shader = shader;
     }
 
     private void DrawSky(Camera cam, Material sky)
@@ -169,7 +185,7 @@ internal sealed unsafe class RenderModule : IWindowModule
         var gpu = _cache!.Get(_skyDome);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Interop.ToRaylib(sky.Color);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = sky.Texture is { } t ? _cache.Get(t) : _white;
-        _shader!.SetDraw(new Vector4(sky.TextureScale, sky.TextureOffset.X, sky.TextureOffset.Y), lit: false, fogged: false, Interop.Rgb(sky.Emission), 0);
+        UseShader(_shader!.Use(new Vector4(sky.TextureScale, sky.TextureOffset.X, sky.TextureOffset.Y), lit: false, fogged: false, Interop.Rgb(sky.Emission), 0));
         float radius = cam.Far * 0.5f;
         Raylib.DrawMesh(gpu, _rlMaterial, Interop.ToRaylib(Matrix4x4.CreateScale(radius)));
         Rlgl.DrawRenderBatchActive();
@@ -192,7 +208,10 @@ internal sealed unsafe class RenderModule : IWindowModule
             else _lightScratch.Add(l);
         }
         if (_lightScratch.Count > LitShader.MaxPointLights)
-            _lightScratch.Sort((a, b) => Reach(a, camPos).CompareTo(Reach(b, camPos)));
+        {
+            _sortFrom = camPos;
+            _lightScratch.Sort(_nearestReachFirst);
+        }
         _pointCount = Math.Min(_lightScratch.Count, LitShader.MaxPointLights);
         for (int i = 0; i < _pointCount; i++)
         {
@@ -203,6 +222,10 @@ internal sealed unsafe class RenderModule : IWindowModule
             _pointRange[i] = MathF.Max(0.01f, l.Range);
         }
     }
+
+    // Kept as a field so that sorting does not allocate a closure every frame.
+    private Vector3 _sortFrom;
+    private readonly Comparison<Light> _nearestReachFirst;
 
     private static float Reach(Light l, Vector3 camPos) => Vector3.Distance(l.Transform.Position, camPos) - l.Range;
 
