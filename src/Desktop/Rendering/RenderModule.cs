@@ -33,7 +33,7 @@ internal sealed unsafe class RenderModule : IWindowModule
     private static readonly Comparison<(Renderer renderer, Bounds bounds, float distance)> FrontToBack = static (a, b) => a.distance.CompareTo(b.distance);
 
     // Software GL shades a part while the next is submitted; too small parts cost more in hand-over than they gain.
-    private const int DrawsPerFlush = 8;
+    private const int DrawsPerFlush = 16;
 
     public RenderModule() => _nearestReachFirst = (a, b) => Reach(a, _sortFrom).CompareTo(Reach(b, _sortFrom));
 
