@@ -86,7 +86,7 @@ loop() {
     x "$W/twice.wav" "$out" "$@" trim "$len" "$len" gain -n -3
 }
 
-# noise OUT LENGTH SYNTH-SPEC... [effects...]: a noise layer that wraps without a jump: it is made
+# noise OUT LENGTH SYNTH-ARGS... [effects...]: a noise layer that wraps without a jump: it is made
 # 2 s longer and the extra tail is cross-faded over the start
 noise() {
     local out=$1 len=$2; shift 2
