@@ -102,6 +102,19 @@ public class SliceTests : IDisposable
     }
 
     [Fact]
+    public void The_pause_panel_buttons_resume_and_quit()
+    {
+        // At 1280 × 720 the Resume button's centre is at (640, 340) and Quit's at (640, 433) from the top left.
+        const string pause = "20 key escape down\n22 key escape up\n";
+        var resumed = Replay(pause + "50 mouse move 640 340\n52 mouse left down\n54 mouse left up\n", 70).State!;
+        Assert.False((bool)resumed["paused"]!);
+        Assert.Equal(1.0, (double)resumed["timeScale"]!);
+
+        var quit = Replay(pause + "50 mouse move 640 433\n52 mouse left down\n54 mouse left up\n", 200).State!;
+        Assert.InRange((int)quit["frame"]!, 54, 60);
+    }
+
+    [Fact]
     public void A_paused_game_does_not_move_the_player()
     {
         var r = Replay("20 key escape down\n22 key escape up\n40 key w down\n100 key w up\n", 110).State!;
