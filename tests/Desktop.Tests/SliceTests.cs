@@ -115,6 +115,14 @@ public class SliceTests : IDisposable
     }
 
     [Fact]
+    public void With_a_gamepad_east_pauses_and_south_on_the_selected_resume_button_resumes()
+    {
+        const string script = "10 pad connect\n20 pad east down\n22 pad east up\n60 pad south down\n62 pad south up\n";
+        Assert.True((bool)Replay(script, 50).State!["paused"]!);
+        Assert.False((bool)Replay(script, 80).State!["paused"]!);
+    }
+
+    [Fact]
     public void A_paused_game_does_not_move_the_player()
     {
         var r = Replay("20 key escape down\n22 key escape up\n40 key w down\n100 key w up\n", 110).State!;
