@@ -197,7 +197,7 @@ internal static class SliceHouse
 
     private static void BuildCorridorFurniture(HouseMaterials m, Transform house)
     {
-        // Wall lamps down the corridor, and a small table at the end under the last one.
+        // Wall lamps down the corridor, and a small table against the wall by the far door.
         for (float z = HallHalf + 5f; z < CorridorEnd; z += 8f)
         {
             bool west = ((int)z / 8) % 2 == 0;
@@ -207,7 +207,12 @@ internal static class SliceHouse
             Piece("Shade", LampShade(0.06f, 0.11f), m.Shade, new Vector3(0, 0.02f, 0), parent: sconce);
             AddLight(sconce, new Vector3(0, 0, 0.05f), 6f, 1.3f);
         }
-        var table = Table(new Vector3(0, 0, CorridorEnd - 0.5f), 0f, new Vector3(0.9f, 0.04f, 0.45f), 0.8f, m.DarkWood, house);
+        // One more over the end table, so the far door is seen and not only guessed at.
+        var endLamp = Group("Wall lamp", new Vector3(0.75f, 1.9f, CorridorEnd - 0.12f), 180f, house).Transform;
+        Block("Plate", new Vector3(0.12f, 0.2f, 0.02f), new Vector3(0, 0, -0.11f), m.Brass, endLamp);
+        Piece("Shade", LampShade(0.06f, 0.11f), m.Shade, new Vector3(0, 0.02f, 0), parent: endLamp);
+        AddLight(endLamp, new Vector3(0, 0, 0.05f), 5f, 1.2f);
+        var table = Table(new Vector3(-CorridorHalf + 0.3f, 0, CorridorEnd - 1.2f), 90f, new Vector3(0.9f, 0.04f, 0.45f), 0.8f, m.DarkWood, house);
         Blocker(table, new Vector3(0.9f, 0.8f, 0.45f), new Vector3(0, 0.4f, 0));
         Piece("Vase", MeshBuilder.Cylinder(0.07f, 0.3f, 14), Material.Solid(new Color(0.35f, 0.4f, 0.45f), "Vase"), new Vector3(0.2f, 0.95f, 0), parent: table.Transform);
     }
