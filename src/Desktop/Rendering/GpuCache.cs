@@ -14,12 +14,14 @@ namespace Nightfall.Desktop.Rendering;
 /// GPU copies of meshes and textures, made on first use and kept by identity; a copy is
 /// refreshed only when the source's version changes. Static meshes drop their CPU vertex
 /// buffers after upload (not the indices, which Raylib's draw call looks at); dynamic ones keep
-/// them to update in place.
+/// them to update in place. Copies whose source is gone (a scene was unloaded and its meshes
+/// collected) are freed by <see cref="FreeUnreachable"/>.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
     private sealed class MeshEntry
     {
+        public required WeakReference<Mesh> Source;
         public RlMesh Gpu;
         public int Version;
         public bool Flattened;
@@ -29,6 +31,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private sealed class TextureEntry
     {
+        public required WeakReference<Texture> Source;
         public RlTexture Gpu;
         public int Version;
     }
@@ -60,7 +63,7 @@ internal sealed unsafe class GpuCache : IDisposable
             Upload(mesh, e);
             return e.Gpu;
         }
-        e = new MeshEntry();
+        e = new MeshEntry { Source = new WeakReference<Mesh>(mesh) };
         Upload(mesh, e);
         _meshes.Add(mesh, e);
         _allMeshes.Add(e);
@@ -80,7 +83,7 @@ internal sealed unsafe class GpuCache : IDisposable
             }
             return e.Gpu;
         }
-        e = new TextureEntry { Version = texture.Version };
+        e = new TextureEntry { Source = new WeakReference<Texture>(texture), Version = texture.Version };
         fixed (byte* p = texture.Pixels)
         {
             var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -173,6 +176,28 @@ internal sealed unsafe class GpuCache : IDisposable
         if (e.Gpu.VaoId != 0) Raylib.UnloadMesh(e.Gpu);
         e.Gpu = default;
     }
+
+    /// <summary>Frees the GPU copies of meshes and textures that no longer exist; returns how many were freed.</summary>
+    public int FreeUnreachable()
+    {
+        int freed = 0;
+        freed += _allMeshes.RemoveAll(e =>
+        {
+            if (e.Source.TryGetTarget(out _)) return false;
+            Free(e);
+            return true;
+        });
+        freed += _allTextures.RemoveAll(t =>
+        {
+            if (t.Source.TryGetTarget(out _)) return false;
+            Raylib.UnloadTexture(t.Gpu);
+            return true;
+        });
+        return freed;
+    }
+
+    /// <summary>Gets the number of GPU copies held now.</summary>
+    public int Count => _allMeshes.Count + _allTextures.Count;
 
     public void Dispose()
     {

@@ -35,6 +35,13 @@ internal sealed unsafe class RenderModule : IWindowModule
     // Software GL shades a part while the next is submitted; too small parts cost more in hand-over than they gain.
     private const int DrawsPerFlush = 16;
 
+    // GPU copies of a scene that was replaced are freed once its meshes are collected: a few
+    // frames after the change (when nothing holds the old objects any more), and now and then.
+    private const int FramesAfterSceneChange = 3;
+    private const int FramesBetweenSweeps = 600;
+    private Engine.Scene.Scene? _scene;
+    private long _frame, _sweepAt = -1;
+
     public RenderModule() => _nearestReachFirst = (a, b) => Reach(a, _sortFrom).CompareTo(Reach(b, _sortFrom));
 
     public int Order => 100;
@@ -59,6 +66,25 @@ internal sealed unsafe class RenderModule : IWindowModule
 
     public void FramePresented(HostContext context) { }
 
+    private void SweepCache(Engine.Runtime runtime)
+    {
+        _frame++;
+        if (!ReferenceEquals(runtime.ActiveScene, _scene))
+        {
+            if (_scene is not null) _sweepAt = _frame + FramesAfterSceneChange;
+            _scene = runtime.ActiveScene;
+        }
+        if (_frame == _sweepAt)
+        {
+            // A scene change is a loading moment: a full collection there is not felt in play.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            int freed = _cache!.FreeUnreachable();
+            runtime.Log.Info($"RENDER: freed {freed} GPU copies after the scene change; {_cache.Count} kept");
+        }
+        else if (_frame % FramesBetweenSweeps == 0) _cache!.FreeUnreachable();
+    }
+
     public void WindowClosing(HostContext context)
     {
         _cache?.Dispose();
@@ -71,6 +97,7 @@ internal sealed unsafe class RenderModule : IWindowModule
     {
         var world = context.Runtime.TryGetSystem<RenderWorld>();
         if (world is null || _shader is null || _cache is null) return;
+        SweepCache(context.Runtime);
         bool cleared = false;
         foreach (var view in world.Views)
         {
