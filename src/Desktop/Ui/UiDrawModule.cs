@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nightfall.Engine.Text;
 using Nightfall.Engine.Ui;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -48,7 +49,7 @@ internal sealed class UiDrawModule : IHostModule
         var rect = c.Rect;
         if (c.Text is { } text)
         {
-            var tex = TextureFor(text.Id, text.Width, text.Height, text.Rgba);
+            var tex = TextureFor(text);
             Raylib.DrawTexture(tex, (int)rect.X, (int)(h - rect.Y - rect.Height), tint);
             return;
         }
@@ -98,6 +99,35 @@ internal sealed class UiDrawModule : IHostModule
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         _textures[id] = (tex, _frame);
+        return tex;
+    }
+
+    // Text is uploaded as white with the coverage as alpha, two bytes a pixel, through one reused buffer.
+    private byte[] _grayAlpha = Array.Empty<byte>();
+
+    private unsafe Texture2D TextureFor(TextBitmap text)
+    {
+        if (_textures.TryGetValue(text.Id, out var entry))
+        {
+            _textures[text.Id] = (entry.texture, _frame);
+            return entry.texture;
+        }
+        int n = text.Width * text.Height;
+        if (_grayAlpha.Length < n * 2) _grayAlpha = new byte[Math.Max(n * 2, _grayAlpha.Length * 2)];
+        var alpha = text.Alpha;
+        for (int i = 0; i < n; i++)
+        {
+            _grayAlpha[i * 2] = 255;
+            _grayAlpha[i * 2 + 1] = alpha[i];
+        }
+        Texture2D tex;
+        fixed (byte* p = _grayAlpha)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = text.Width, Height = text.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _textures[text.Id] = (tex, _frame);
         return tex;
     }
 

@@ -1,18 +1,19 @@
 namespace Nightfall.Engine.Text;
 
 /// <summary>
-/// A rasterised text: white glyphs whose alpha is the coverage, as RGBA bytes, row by row from
-/// the top. Drawing tints it with the text's colour, so a colour change needs no new bitmap.
+/// A rasterised text: the glyphs' coverage, one byte a pixel, row by row from the top. It is
+/// drawn as white with this alpha, tinted with the text's colour, so a colour change needs no
+/// new bitmap. One byte a pixel keeps a line of text small enough to stay off the large-object heap.
 /// </summary>
 public sealed class TextBitmap
 {
     private static long s_nextId;
 
-    internal TextBitmap(int width, int height, byte[] rgba, TextLayout layout)
+    internal TextBitmap(int width, int height, byte[] alpha, TextLayout layout)
     {
         Width = width;
         Height = height;
-        Rgba = rgba;
+        Alpha = alpha;
         Layout = layout;
         Id = Interlocked.Increment(ref s_nextId);
     }
@@ -21,9 +22,10 @@ public sealed class TextBitmap
     public long Id { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Rgba { get; }
+    /// <summary>Gets the coverage of every pixel, <see cref="Width"/> bytes a row.</summary>
+    public byte[] Alpha { get; }
     public TextLayout Layout { get; }
 
     /// <summary>Gets the alpha at a pixel (0–255).</summary>
-    public byte AlphaAt(int x, int y) => Rgba[(y * Width + x) * 4 + 3];
+    public byte AlphaAt(int x, int y) => Alpha[y * Width + x];
 }

@@ -37,17 +37,11 @@ public static class TextRasterizer
                 top += line.Height;
             }
         }
-        var alpha = bitmap.GetPixelSpan();
+        var pixels = bitmap.GetPixelSpan();
         int stride = bitmap.RowBytes;
-        var rgba = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int o = (y * w + x) * 4;
-                rgba[o] = rgba[o + 1] = rgba[o + 2] = 255;
-                rgba[o + 3] = alpha[y * stride + x];
-            }
-        return new TextBitmap(w, h, rgba, layout);
+        var alpha = new byte[w * h];
+        for (int y = 0; y < h; y++) pixels.Slice(y * stride, w).CopyTo(alpha.AsSpan(y * w, w));
+        return new TextBitmap(w, h, alpha, layout);
     }
 
     private static void DrawRun(SKCanvas canvas, SKPaint paint, ShapedRun run, float x, float baseline, float size)

@@ -20,7 +20,7 @@ public sealed class TextShapingTests : EngineTest
         Assert.False(layout.HasMissingGlyphs);
         Assert.Contains(font, layout.FontsUsed);
         var bitmap = TextRasterizer.Rasterize(layout);
-        Assert.Contains(bitmap.Rgba.Where((_, i) => i % 4 == 3), a => a > 200);
+        Assert.Contains(bitmap.Alpha, a => a > 200);
     }
 
     [Fact]
