@@ -64,6 +64,19 @@ public class RenderWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_replaced_scene_frees_its_gpu_copies()
+    {
+        var r = _game.Run(["--scene", "gym-scenes", "--frames", "90", "--no-vsync", "--frame-time", "0.02", "--seed", "3"], env: SoftwareGl);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Equal("gym-anim", (string)r.State!["scene"]!);
+        var line = System.Text.RegularExpressions.Regex.Match(r.Log, @"RENDER: freed (\d+) GPU copies after the scene change; (\d+) kept");
+        Assert.True(line.Success, "no sweep after the scene change\n" + r.Log);
+        // The parlour's batched room, yard and props are all gone; what is kept is the anim gym's.
+        Assert.True(int.Parse(line.Groups[1].Value) >= 20, line.Value);
+        Assert.InRange(int.Parse(line.Groups[2].Value), 1, 19);
+    }
+
+    [Fact]
     public void The_render_gym_runs_headless_without_a_window()
     {
         var r = _game.Run(["--headless", "--scene", "gym-render", "--frames", "10", "--seed", "3"]);
