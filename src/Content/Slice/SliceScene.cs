@@ -162,6 +162,7 @@ public sealed class SliceScene : SceneDefinition
             pi.m_CrossOff = ui.CrossOff;
         });
         root.AddComponent<SliceMusic>();
+        root.AddComponent<StartupClock>();
 
         player.Controller.m_LookArea = ui.LookArea;
         player.Controller.m_MoveJoystic = ui.Joystick;
