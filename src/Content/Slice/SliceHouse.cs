@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Nightfall.Engine.Maths;
 using Nightfall.Engine.Physics;
@@ -24,16 +25,17 @@ internal static class SliceHouse
 
     public static readonly Color LampColor = new(1f, 0.76f, 0.46f);
 
-    /// <summary>Builds the static rooms under a "House" root (batched by the caller) and returns it.</summary>
-    public static SceneObject Build(HouseMaterials m)
+    /// <summary>Builds the static rooms under <paramref name="house"/> (batched by the caller) in four loading steps.</summary>
+    public static IEnumerable BuildSteps(HouseMaterials m, SceneObject house)
     {
-        var house = Group("House", Vector3.Zero);
         var t = house.Transform;
         BuildHall(m, t);
+        yield return null;
         BuildCorridor(m, t);
+        yield return null;
         BuildHallFurniture(m, t);
+        yield return null;
         BuildCorridorFurniture(m, t);
-        return house;
     }
 
     /// <summary>A solid, drawn box with a collider of the same size.</summary>
