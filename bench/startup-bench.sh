@@ -7,7 +7,9 @@
 #  2. Headless frame cost of the room: wall time of runs of 1, 3001 and 13001 frames; the differences
 #     give the mean cost of frames 2..3001 (while the JIT is still at work) and of 10,000 later frames.
 #
-# Each figure is the median of RUNS runs (min and max beside it).
+# Each figure is the median of RUNS runs (min and max beside it). Runtime settings can be tried
+# through the environment (DOTNET_TieredCompilation=0, DOTNET_TieredPGO=0, ...); BENCH_NO_BUILD=1
+# runs what is built as it is.
 # Usage: bench/startup-bench.sh [RUNS] [startup|frames|all]     (defaults: 7 runs, all)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -18,7 +20,7 @@ export LIBGL_ALWAYS_SOFTWARE=1
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
 export DOTNET_NOLOGO=1
 
-dotnet build src/Desktop -c Release -v quiet -nologo >/dev/null
+[ "${BENCH_NO_BUILD:-}" = 1 ] || dotnet build src/Desktop -c Release -v quiet -nologo >/dev/null
 exe="$(pwd)/src/Desktop/bin/Release/net10.0/Nightfall.dll"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Nightfall.Engine;
 using Nightfall.Engine.Maths;
 using Nightfall.Engine.Rendering;
@@ -37,39 +38,73 @@ internal static class SteppedBuild
 
     /// <summary>
     /// Does what <see cref="StaticBatching.Combine"/> does for <paramref name="root"/>, with the same
-    /// objects in the same order, but merges the meshes on worker threads while the steps wait.
+    /// objects in the same order, but merges the meshes on worker threads while the steps wait. The
+    /// batch objects made are added to <paramref name="made"/> when given.
     /// </summary>
-    public static IEnumerable CombineStatic(SceneObject root, string name = "Static batch")
+    public static IEnumerable CombineStatic(SceneObject root, List<SceneObject>? made = null, string name = "Static batch")
     {
-        var groups = new Dictionary<(Material material, int layer), List<MeshRenderer>>();
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        // Only the scene reads happen here, into plain arrays; grouping and merging go to a worker,
+        // which touches no scene object.
+        var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        int n = renderers.Length;
+        var meshes = new Mesh?[n];
+        var materials = new Material?[n];
+        var layers = new int[n];
+        var matrices = new Matrix4x4[n];
+        for (int i = 0; i < n; i++)
         {
+            var r = renderers[i];
             if (!r.Enabled || r.SharedMaterial is null || r.Mesh is null || r.Mesh.VertexCount == 0) continue;
-            var key = (r.SharedMaterial, r.SceneObject.Layer);
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
-            list.Add(r);
+            meshes[i] = r.Mesh;
+            materials[i] = r.SharedMaterial;
+            layers[i] = r.SceneObject.Layer;
+            matrices[i] = r.Transform.LocalToWorld;
         }
-        // Read the meshes and matrices here, on the loading thread; the workers touch no scene object.
-        var jobs = groups.Where(g => g.Value.Count >= 2).Select(g =>
-        {
-            var parts = g.Value.Select(r => (r.Mesh!, r.Transform.LocalToWorld, Color.White)).ToArray();
-            string meshName = $"{name} ({g.Key.material.Name})";
-            return (g.Key.material, g.Key.layer, renderers: g.Value, mesh: Task.Run(() => MeshBuilder.Combine(parts, meshName)));
-        }).ToList();
+        var merge = Task.Run(() => Merge(meshes, materials, layers, matrices, name));
         yield return null;
-        foreach (var step in WaitFor(jobs.Select(j => (Task)j.mesh))) yield return step;
-        foreach (var (material, layer, renderers, mesh) in jobs)
+        foreach (var step in WaitFor([merge])) yield return step;
+        if (!merge.IsCompletedSuccessfully)
         {
-            if (!mesh.IsCompletedSuccessfully)
-            {
-                // Unmerged, the parts still draw, one call each.
-                Log.Error($"SteppedBuild.CombineStatic(): merging {material.Name} failed: {mesh.Exception?.GetBaseException().Message}");
-                continue;
-            }
-            var o = new SceneObject($"{name} ({material.Name})") { Layer = layer };
-            o.AddComponent<MeshFilter>().Mesh = mesh.Result;
-            o.AddComponent<MeshRenderer>().SharedMaterial = material;
-            foreach (var r in renderers) r.Enabled = false;
+            // Unmerged, the parts still draw, one call each.
+            Log.Error($"SteppedBuild.CombineStatic(): merging the meshes under {root.Name} failed: {merge.Exception?.GetBaseException().Message}");
+            yield break;
         }
+        foreach (var batch in merge.Result)
+        {
+            var o = new SceneObject($"{name} ({batch.Material.Name})") { Layer = batch.Layer };
+            o.AddComponent<MeshFilter>().Mesh = batch.Mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = batch.Material;
+            foreach (int i in batch.Parts) renderers[i].Enabled = false;
+            made?.Add(o);
+        }
+    }
+
+    private sealed record Batch(Material Material, int Layer, Mesh Mesh, List<int> Parts);
+
+    // Groups by material and layer in the order met, as the engine's batching does, and merges each group of two or more.
+    private static List<Batch> Merge(Mesh?[] meshes, Material?[] materials, int[] layers, Matrix4x4[] matrices, string name)
+    {
+        var order = new List<(Material Material, int Layer)>();
+        var groups = new Dictionary<(Material, int), List<int>>();
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            if (meshes[i] is null) continue;
+            var key = (materials[i]!, layers[i]);
+            if (!groups.TryGetValue(key, out var list))
+            {
+                groups[key] = list = new List<int>();
+                order.Add(key);
+            }
+            list.Add(i);
+        }
+        var batches = new List<Batch>();
+        foreach (var key in order)
+        {
+            var parts = groups[key];
+            if (parts.Count < 2) continue;
+            var mesh = MeshBuilder.Combine(parts.Select(i => (meshes[i]!, matrices[i], Color.White)), $"{name} ({key.Material.Name})");
+            batches.Add(new Batch(key.Material, key.Layer, mesh, parts));
+        }
+        return batches;
     }
 }

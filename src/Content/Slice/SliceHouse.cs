@@ -25,15 +25,15 @@ internal static class SliceHouse
 
     public static readonly Color LampColor = new(1f, 0.76f, 0.46f);
 
-    /// <summary>Builds the static rooms under <paramref name="house"/> (batched by the caller) in four loading steps.</summary>
+    /// <summary>Builds the static rooms under <paramref name="house"/> (batched by the caller) in six loading steps.</summary>
     public static IEnumerable BuildSteps(HouseMaterials m, SceneObject house)
     {
         var t = house.Transform;
-        BuildHall(m, t);
+        foreach (var step in BuildHall(m, t)) yield return step;
         yield return null;
         BuildCorridor(m, t);
         yield return null;
-        BuildHallFurniture(m, t);
+        foreach (var step in BuildHallFurniture(m, t)) yield return step;
         yield return null;
         BuildCorridorFurniture(m, t);
     }
@@ -54,7 +54,7 @@ internal static class SliceHouse
         o.AddComponent<BoxCollider>(b => b.Size = size);
     }
 
-    private static void BuildHall(HouseMaterials m, Transform house)
+    private static IEnumerable BuildHall(HouseMaterials m, Transform house)
     {
         const float h = HallHalf, H = HallHeight, w = Wall;
         var (sx0, sx1, sz0, sz1) = SoilPatch;
@@ -75,6 +75,7 @@ internal static class SliceHouse
             len = rng.Range(0.1f, 0.4f);
             Block("Broken board", new Vector3(0.22f, 0.03f, len), new Vector3(x, -0.02f, sz1 - len / 2f), m.Boards, house, euler: new Vector3(rng.Range(-2f, 6f), rng.Range(-5f, 5f), 0));
         }
+        yield return null;
 
         Block("Hall ceiling", new Vector3(2 * h, 0.1f, 2 * h), new Vector3(0, H + 0.05f, 0), m.Ceiling, house, uvPerUnit: 0.4f);
         Solid("Hall wall west", new Vector3(w, H, 2 * h), new Vector3(-h - w / 2f, H / 2f, 0), m.Wallpaper, house);
@@ -153,7 +154,7 @@ internal static class SliceHouse
         Piece("Knob", MeshBuilder.Sphere(0.035f, 12, 8), m.Brass, new Vector3(0.33f, 1.0f, 0.06f), parent: d);
     }
 
-    private static void BuildHallFurniture(HouseMaterials m, Transform house)
+    private static IEnumerable BuildHallFurniture(HouseMaterials m, Transform house)
     {
         // West side: a table with a lamp, two chairs and a bookcase. East side: a sideboard and a coat stand.
         var table = Table(new Vector3(-2.3f, 0, 0.55f), 90f, new Vector3(1.4f, 0.05f, 0.8f), 0.76f, m.Wood, house);
@@ -165,6 +166,7 @@ internal static class SliceHouse
         var books = Bookcase(new Vector3(-2.6f, 0, 3.82f), 180f, m.DarkWood, m.Books, 3, house);
         Blocker(books, new Vector3(1.1f, 1.9f, 0.32f), new Vector3(0, 0.95f, 0));
         Piece("Rug", MeshBuilder.Box(new Vector3(2.6f, 0.01f, 3.6f)), m.Rug, new Vector3(0.3f, 0.005f, -1.0f), parent: house);
+        yield return null;
 
         var top = table.Transform;
         Piece("Book", MeshBuilder.Box(new Vector3(0.22f, 0.04f, 0.3f)), m.Books[1], new Vector3(0.3f, 0.78f, 0.1f), new Vector3(0, 25f, 0), top);

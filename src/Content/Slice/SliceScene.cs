@@ -33,7 +33,7 @@ public sealed class SliceScene : SceneDefinition
     // The dusk outside, which also tints the fog in the far end of the corridor.
     public static readonly Color DuskColor = new(0.1f, 0.11f, 0.15f);
 
-    public override int EstimatedSteps => 14;
+    public override int EstimatedSteps => 16;
 
     // No step may hold a loading frame longer than the loader's budget: the pictures and sounds are
     // made on worker threads while the steps wait, and the house goes up a part at a time.
@@ -215,20 +215,31 @@ internal sealed class SliceSounds
     public readonly AudioClip?[] Tracks, FootstepsWood, FootstepsGround, Pain;
     public readonly AudioClip? Death, Heartbeat;
 
-    // Music plays from its Ogg data as it goes (nothing is decoded at load); the effects are short and held decoded.
-    private static readonly (string Path, bool Streamed)[] s_files =
+    // The first ones are the music, which plays from its Ogg data as it goes (nothing is decoded at
+    // load); the effects after them are short and held decoded.
+    private const int MusicTracks = 7;
+    private static readonly string[] s_files =
     [
-        .. Enumerable.Range(0, 7).Select(i => ($"Music/track{i}", true)),
-        .. Enumerable.Range(1, 4).Select(i => ($"Sounds/footstep_wood_{i}", false)),
-        .. Enumerable.Range(1, 4).Select(i => ($"Sounds/footstep_grass_{i}", false)),
-        .. Enumerable.Range(1, 3).Select(i => ($"Sounds/pain_{i}", false)),
-        ("Sounds/death", false),
-        ("Sounds/heartbeat", false),
+        "Music/track0", "Music/track1", "Music/track2", "Music/track3", "Music/track4", "Music/track5", "Music/track6",
+        "Sounds/footstep_wood_1", "Sounds/footstep_wood_2", "Sounds/footstep_wood_3", "Sounds/footstep_wood_4",
+        "Sounds/footstep_grass_1", "Sounds/footstep_grass_2", "Sounds/footstep_grass_3", "Sounds/footstep_grass_4",
+        "Sounds/pain_1", "Sounds/pain_2", "Sounds/pain_3",
+        "Sounds/death",
+        "Sounds/heartbeat",
     ];
 
     /// <summary>Starts loading every clip on worker threads, one task a file.</summary>
     public static Task<AudioClip?>[] Start(Nightfall.Engine.Storage.ResourceStore store)
-        => s_files.Select(f => Task.Run(() => store.LoadAudioClip(f.Path, f.Streamed))).ToArray();
+    {
+        var loads = new Task<AudioClip?>[s_files.Length];
+        for (int i = 0; i < loads.Length; i++)
+        {
+            string path = s_files[i];
+            bool streamed = i < MusicTracks;
+            loads[i] = Task.Run(() => store.LoadAudioClip(path, streamed));
+        }
+        return loads;
+    }
 
     /// <summary>Takes the clips of <see cref="Start"/>; one whose load failed is missing (null), as an absent file is.</summary>
     public SliceSounds(IReadOnlyList<Task<AudioClip?>> loads)
@@ -237,9 +248,9 @@ internal sealed class SliceSounds
         for (int i = 0; i < clips.Length; i++)
         {
             if (loads[i].IsCompletedSuccessfully) clips[i] = loads[i].Result;
-            else Log.Error($"SliceSounds(): loading {s_files[i].Path} failed: {loads[i].Exception?.GetBaseException().Message}");
+            else Log.Error($"SliceSounds(): loading {s_files[i]} failed: {loads[i].Exception?.GetBaseException().Message}");
         }
-        Tracks = clips[0..7];
+        Tracks = clips[0..MusicTracks];
         FootstepsWood = clips[7..11];
         FootstepsGround = clips[11..15];
         Pain = clips[15..18];
