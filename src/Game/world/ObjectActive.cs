@@ -30,7 +30,7 @@ public sealed class ObjectActive : Behaviour, IInteraction
     public void Click(RaycastHit hit)
     {
         // The line names what the ray hit, which is what a bug report needs.
-        var hitName = hit.Collider is { } c && c.HasOwnerAlive() ? c.SceneObject.Name : Name;
+        var hitName = WorldCalls.IsAlive(hit.Collider) ? hit.Collider.SceneObject.Name : Name;
         Log.Info("ObjectItem.Click(" + hitName + ")");
 
         WorldCalls.SetActive(m_ObjectOn, true);

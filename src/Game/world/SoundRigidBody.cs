@@ -28,7 +28,7 @@ public sealed class SoundRigidBody : Behaviour, ICollisionReceiver
         float now = Runtime.Time.GameTime;
         if (now < SETTLE_SECONDS || m_HitSounds is null || m_HitSounds.Length == 0) return;
         if (now - lastSoundTime <= MIN_GAP_SECONDS) return;
-        if (collision.Other is null || !collision.Other.HasOwnerAlive()) return;
+        if (!WorldCalls.IsAlive(collision.Other)) return;
 
         float p = collision.RelativeVelocity.LengthSquared();
         if (p < m_MinHitVelocity * m_MinHitVelocity) return;

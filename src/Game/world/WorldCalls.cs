@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Nightfall.Engine;
 using Nightfall.Engine.Audio;
@@ -40,6 +41,9 @@ internal static class WorldCalls
         if (EngineObject.IsAlive(o)) o.SetActive(active);
     }
 
+    /// <summary>Whether a component and its object are both still in play.</summary>
+    public static bool IsAlive([NotNullWhen(true)] Component? c) => EngineObject.IsAlive(c) && EngineObject.IsAlive(c.SceneObject);
+
     /// <summary>Marks where the player stands as the place to use <paramref name="itemName"/> (null: nowhere).</summary>
     public static void SetUsableItem(string? itemName, SceneObject? spot)
     {
@@ -61,7 +65,7 @@ internal static class WorldCalls
     /// </summary>
     public static bool IsPlayerBody(Behaviour trigger, Collider? other)
     {
-        if (!trigger.IsActiveAndEnabled || other is null || !other.HasOwnerAlive()) return false;
+        if (!trigger.IsActiveAndEnabled || !IsAlive(other)) return false;
         return other.SceneObject.Layer == Layers.NameToLayer("Player") && PlayerController.IsActive;
     }
 }
