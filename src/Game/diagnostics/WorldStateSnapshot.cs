@@ -9,7 +9,7 @@ namespace Nightfall.Game.Diagnostics;
 /// <summary>Adds the world objects' state to the state snapshot: every switch, every item lying in the world, the hint marker.</summary>
 public static class WorldStateSnapshot
 {
-    /// <summary>Adds the members "world" (switches and items) and "hint"; both are read when the snapshot is written.</summary>
+    /// <summary>Adds the members "world" (switches with their on and lock flags; item objects with their item's asset name and active flag) and "hint"; both are read when the snapshot is written.</summary>
     public static void Register()
     {
         var state = Runtime.Current.State;
@@ -25,7 +25,7 @@ public static class WorldStateSnapshot
 
         var items = new JsonArray();
         foreach (var i in SceneObject.FindAll<ObjectItem>(includeInactive: true))
-            items.Add(new JsonObject { ["name"] = i.Name, ["active"] = i.SceneObject.ActiveSelf });
+            items.Add(new JsonObject { ["name"] = i.Name, ["item"] = i.m_Item?.Name, ["active"] = i.SceneObject.ActiveSelf });
 
         return new JsonObject { ["switches"] = switches, ["items"] = items };
     }

@@ -53,7 +53,7 @@ public class WorldStateSnapshotTests : GameTest
         Assert.True((bool)switches[1]!["on"]!);
         Assert.False((bool)switches[1]!["lock"]!);
         var items = s["world"]!["items"]!.AsArray();
-        Assert.Equal(["Key_Bedroom_Item:True", "Camera_Shelf_2:False"], items.Select(i => $"{(string)i!["name"]!}:{(bool)i["active"]!}"));
+        Assert.Equal(["Key_Bedroom_Item:Key_Bedroom:True", "Camera_Shelf_2::False"], items.Select(i => $"{(string)i!["name"]!}:{(string?)i["item"]}:{(bool)i["active"]!}"));
         Assert.False((bool)s["hint"]!["shown"]!);
 
         key!.Click(default);
