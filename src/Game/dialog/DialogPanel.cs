@@ -33,6 +33,27 @@ public sealed class DialogPanelView : Behaviour
     public void OnHidden() => SceneObject.SetActive(false);
 }
 
+/// <summary>Keeps the answer column as tall as its answers, so that it grows up from its bottom edge.</summary>
+public sealed class AnswerColumnFit : Behaviour
+{
+    public float m_Spacing;
+
+    protected override void OnAfterFrame()
+    {
+        var rect = SceneObject.Rect();
+        float h = 0f;
+        int n = 0;
+        foreach (var child in Transform.Children)
+        {
+            if (!child.SceneObject.ActiveSelf || child.SceneObject.IsDestroyed) continue;
+            h += child.SceneObject.Rect().SizeDelta.Y;
+            n++;
+        }
+        if (n > 1) h += (n - 1) * m_Spacing;
+        if (rect.SizeDelta.Y != h) rect.SizeDelta = new Vector2(rect.SizeDelta.X, h);
+    }
+}
+
 /// <summary>Builds a working dialog panel with its manager, for scenes and tests.</summary>
 public static class DialogPanel
 {
@@ -73,8 +94,9 @@ public static class DialogPanel
         });
         next.SetActive(false);
 
-        var answers = Element(canvas, "AnswerOptions", Bottom, BottomRight, new Vector2(700f, 330f), new Vector2(760f, 400f));
+        var answers = Element(canvas, "AnswerOptions", Bottom, BottomRight, new Vector2(700f, 380f), new Vector2(760f, 0f));
         answers.AddComponent<VerticalLayoutGroup>(g => { g.Spacing = 14f; g.ControlChildWidth = true; });
+        answers.AddComponent<AnswerColumnFit>(f => f.m_Spacing = 14f);
         var answerRect = answers.Rect();
 
         var template = SceneObject.CreateTemplate("AnswerTemplate");
