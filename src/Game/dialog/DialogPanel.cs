@@ -43,10 +43,13 @@ public sealed class AnswerColumnFit : Behaviour
         var rect = SceneObject.Rect();
         float h = 0f;
         int n = 0;
-        foreach (var child in Transform.Children)
+        // By index: this runs every frame and must not allocate.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (!child.SceneObject.ActiveSelf || child.SceneObject.IsDestroyed) continue;
-            h += child.SceneObject.Rect().SizeDelta.Y;
+            var child = children[i].SceneObject;
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            h += child.Rect().SizeDelta.Y;
             n++;
         }
         if (n > 1) h += (n - 1) * m_Spacing;
