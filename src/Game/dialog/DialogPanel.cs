@@ -33,7 +33,10 @@ public sealed class DialogPanelView : Behaviour
     public void OnHidden() => SceneObject.SetActive(false);
 }
 
-/// <summary>Keeps the answer column as tall as its answers, so that it grows up from its bottom edge.</summary>
+/// <summary>
+/// Keeps the answer column as tall as its answers, so that it grows up from its bottom edge, and
+/// gives a gamepad or keyboard player the first answer when nothing else holds the selection.
+/// </summary>
 public sealed class AnswerColumnFit : Behaviour
 {
     public float m_Spacing;
@@ -54,6 +57,20 @@ public sealed class AnswerColumnFit : Behaviour
         }
         if (n > 1) h += (n - 1) * m_Spacing;
         if (rect.SizeDelta.Y != h) rect.SizeDelta = new Vector2(rect.SizeDelta.X, h);
+
+        if (n == 0) return;
+        var es = EventSystem.Current;
+        var selected = es.SelectedObject;
+        if (selected != null && selected.ActiveInHierarchy) return;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<Button>() is { Interactable: true })
+            {
+                es.SetSelected(child);
+                return;
+            }
+        }
     }
 }
 

@@ -461,3 +461,24 @@ public class DialogConversationTests : DialogTest, IClassFixture<DialogContent>
         Assert.Single(Dm.m_Inventory);
     }
 }
+
+public class DialogPanelLayoutTests : DialogTest, IClassFixture<DialogContent>
+{
+    public DialogPanelLayoutTests(DialogContent content) : base(content) { }
+
+    [Fact]
+    public void The_answer_column_fits_its_answers_above_the_panel_and_offers_the_first_to_a_gamepad()
+    {
+        var graph = new DialogData
+        {
+            nodes = [new DialogNode { ID = 2, Type = EDialogNodeType.Question }, new DialogNode { ID = 3 }, new DialogNode { ID = 4 }],
+            connections = [new DialogConnection { In = 2, Out = 3 }, new DialogConnection { In = 2, Out = 4 }],
+        };
+        Dm.RunDialog(graph);
+        Frames(2);
+        Assert.Equal(2 * 84f + 14f, Parts.Answers.SizeDelta.Y);
+        var column = Parts.Answers.Rect;
+        Assert.True(column.Y >= Parts.Panel.Rect().Rect.Max.Y, "the answers stand above the panel");
+        Assert.Same(Parts.Answers.Transform.Children[0].SceneObject, EventSystem.Current.SelectedObject);
+    }
+}
