@@ -33,6 +33,47 @@ public sealed class DialogPanelView : Behaviour
     public void OnHidden() => SceneObject.SetActive(false);
 }
 
+/// <summary>
+/// Keeps the answer column as tall as its answers, so that it grows up from its bottom edge, and
+/// gives a gamepad or keyboard player the first answer when nothing else holds the selection.
+/// </summary>
+public sealed class AnswerColumnFit : Behaviour
+{
+    public float m_Spacing;
+
+    protected override void OnAfterFrame()
+    {
+        var rect = SceneObject.Rect();
+        float h = 0f;
+        int n = 0;
+        // By index: this runs every frame and must not allocate.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            h += child.Rect().SizeDelta.Y;
+            n++;
+        }
+        if (n > 1) h += (n - 1) * m_Spacing;
+        if (rect.SizeDelta.Y != h) rect.SizeDelta = new Vector2(rect.SizeDelta.X, h);
+
+        if (n == 0) return;
+        var es = EventSystem.Current;
+        var selected = es.SelectedObject;
+        if (selected != null && selected.ActiveInHierarchy) return;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && !child.IsDestroyed && child.GetComponent<Button>() is { Interactable: true })
+            {
+                es.SetSelected(child);
+                return;
+            }
+        }
+    }
+}
+
 /// <summary>Builds a working dialog panel with its manager, for scenes and tests.</summary>
 public static class DialogPanel
 {
@@ -73,8 +114,9 @@ public static class DialogPanel
         });
         next.SetActive(false);
 
-        var answers = Element(canvas, "AnswerOptions", Bottom, BottomRight, new Vector2(700f, 330f), new Vector2(760f, 400f));
+        var answers = Element(canvas, "AnswerOptions", Bottom, BottomRight, new Vector2(700f, 380f), new Vector2(760f, 0f));
         answers.AddComponent<VerticalLayoutGroup>(g => { g.Spacing = 14f; g.ControlChildWidth = true; });
+        answers.AddComponent<AnswerColumnFit>(f => f.m_Spacing = 14f);
         var answerRect = answers.Rect();
 
         var template = SceneObject.CreateTemplate("AnswerTemplate");

@@ -25,7 +25,7 @@ public sealed record MapPlan(float MinX, float MinZ, float MaxX, float MaxZ, IRe
         new("map_garden", -45f, 0f, -15f, 40f, Grass, Room: false),
         new("map_graveyard", -10f, 45f, 20f, 70f, Stone, Room: false),
         new("map_well", -20f, -17f, -16f, -13f, Stone, Room: false),
-        new("map_shed", 22f, 6f, 28f, 14f, Soil),
+        new("map_shed", 22f, 6f, 28f, 14f, Soil, Room: false),
         new("map_kitchen", -12f, -4f, -4f, 8f, Floor),
         new("map_hall", -4f, -4f, 4f, 8f, Floor),
         new("map_parlour", 4f, -4f, 12f, 8f, Floor),
@@ -42,7 +42,10 @@ public sealed record MapPlan(float MinX, float MinZ, float MaxX, float MaxZ, IRe
 public static class MapPanel
 {
     /// <summary>The picture's height in canvas units; its width follows the plan.</summary>
-    public const float MAP_HEIGHT = 860f;
+    public const float MAP_HEIGHT = 920f;
+
+    /// <summary>The narrowest area, in canvas units, that gets its name written inside.</summary>
+    public const float MIN_LABEL_WIDTH = 64f;
 
     /// <summary>Directions of the player's arrow sprites.</summary>
     public const int ARROW_STEPS = 16;
@@ -75,12 +78,19 @@ public static class MapPanel
         {
             if (area.Key.Length == 0) continue;
             var c = new Vector2(((area.X0 + area.X1) / 2f - plan.MinX) * scale - size.X / 2f, ((area.Z0 + area.Z1) / 2f - plan.MinZ) * scale - size.Y / 2f);
-            float w = MathF.Max(90f, (area.X1 - area.X0) * scale), h = MathF.Min(40f, MathF.Max(24f, (area.Z1 - area.Z0) * scale * 0.4f));
-            // Small areas get their name beside them.
-            if ((area.X1 - area.X0) * scale < 70f) c.Y -= (area.Z1 - area.Z0) * scale / 2f + 16f;
-            var label = Element(pictureObject, "Label_" + area.Key, Centre, Centre, c, new Vector2(w, h));
+            float w = (area.X1 - area.X0) * scale, h = (area.Z1 - area.Z0) * scale;
+            Vector2 box;
+            if (w >= MIN_LABEL_WIDTH && h >= 24f) box = new Vector2(w - 8f, MathF.Min(h - 8f, 40f));
+            else if (!area.Room)
+            {
+                // A small yard feature gets its name beneath it.
+                box = new Vector2(MathF.Max(120f, w), 30f);
+                c.Y -= h / 2f + 18f;
+            }
+            else continue;   // a room too narrow to name (the corridor) is recognised by its shape
+            var label = Element(pictureObject, "Label_" + area.Key, Centre, Centre, c, box);
             var text = Label(label, area.Key, area.Room ? 22f : 26f, area.Room ? Ink : Dim, TextAnchor.MiddleCenter);
-            text.MinFontSize = 10f;
+            text.MinFontSize = 13f;
             keys.Add(text);
         }
 
