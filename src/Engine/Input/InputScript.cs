@@ -80,6 +80,7 @@ public sealed class InputScript
             "mouse" => MouseEvent(w),
             "pad" => Pad(w),
             "touch" => TouchEvent(w),
+            "cmd" => ReplayCommandQueue.ParseLine(frame, line, text),
             _ => throw new FormatException($"unknown device \"{w[1]}\" (key, mouse, pad, touch)"),
         };
         return new Event(frame, line, text, apply);
