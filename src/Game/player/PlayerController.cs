@@ -12,6 +12,7 @@ using Nightfall.Engine.Timing;
 using Nightfall.Engine.Ui;
 using Nightfall.Game.Audio;
 using Nightfall.Game.Core;
+using Nightfall.Game.Dialog;
 
 namespace Nightfall.Game.Player;
 
@@ -340,6 +341,7 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
             state.Speed = 0f;
         }
 
+        DialogManager.ShowDialogText("gameover", "", true, true, true);
         GameManager.Instance?.ShowControls(false);
         PlayerInteraction.Instance?.HideHint();
         PlayerHeadBob.Instance?.StopMoveToTarget();

@@ -10,6 +10,7 @@ using Nightfall.Engine.Ui;
 using Nightfall.Game.Audio;
 using Nightfall.Game.Core;
 using Nightfall.Game.Diagnostics;
+using Nightfall.Game.Inventory;
 using Nightfall.Game.Localization;
 using Nightfall.Game.Player;
 
@@ -241,7 +242,6 @@ public class GameManagerStartTests : GameManagerTest
         MakeManager();
         Frames(1);
         GameManager.IsMobile = false;
-        GameManager.DocumentCount = () => 3;
         using var next = new Runtime(new RuntimeOptions { Seed = 2, ContentRoot = RepoResources });
         Assert.Null(GameManager.Instance);
         Assert.True(GameManager.IsMobile);
@@ -326,12 +326,20 @@ public class GameManagerPauseTests : GameManagerTest
 public class GameManagerRequestTests : GameManagerTest
 {
     private readonly GameManager _m;
-    private int _docs;
+    private readonly PlayerItemData _document = new() { Name = "Document", ItemName = "Document" };
+    private readonly PlayerInventory _inventory;
+
+    // The documents held, straight in the inventory.
+    private int _docs
+    {
+        get => _inventory.GetCountItem(_document);
+        set { _inventory.ClearItems(); if (value > 0) _inventory.AddItemToStorage(_document, value); }
+    }
 
     public GameManagerRequestTests()
     {
-        GameManager.DocumentCount = () => _docs;
-        _m = MakeManager();
+        _inventory = new SceneObject("Inventory").AddComponent<PlayerInventory>();
+        _m = MakeManager(m => m.m_DocItem = _document);
         Frames(1);
     }
 
@@ -418,11 +426,14 @@ public class GameManagerRequestTests : GameManagerTest
     }
 
     [Fact]
-    public void Document_totals_read_the_manager_and_the_count_hook()
+    public void Document_totals_read_the_manager_and_the_inventory()
     {
         _docs = 4;
         Assert.Equal((7, 7, 4), (GameManager.TotalDocs, GameManager.AllDocs, GameManager.HasDocs));
-        GameManager.DocumentCount = null;
+        // Other items do not count as documents.
+        _inventory.AddItem(new PlayerItemData { Name = "Beef", ItemName = "Beef", Count = 2 });
+        Assert.Equal(4, GameManager.HasDocs);
+        _m.m_DocItem = null;
         Assert.Equal(0, GameManager.HasDocs);
     }
 }
