@@ -8,6 +8,7 @@ using Nightfall.Engine.Navigation;
 using Nightfall.Engine.Physics;
 using Nightfall.Engine.Rendering;
 using Nightfall.Engine.Scene;
+using Nightfall.Game.Inventory;
 using Nightfall.Game.Player;
 
 namespace Nightfall.Game.Diagnostics;
@@ -133,7 +134,14 @@ public sealed class ReplayCommands : IReplayCommandHandler
 
     private static string? Give(string asset, int count)
     {
-        return $"giving \"{asset}\" ×{count} needs the inventory, which this build does not have yet";
+        if (!EngineObject.IsAlive(PlayerInventory.Instance)) return "there is no inventory in the scene";
+        PlayerItemData? item = null;
+        foreach (var i in PlayerItemData.LoadAll())
+            if (i.Name == asset) { item = i; break; }
+        if (item is null) return $"no item asset named \"{asset}\" under {PlayerItemData.FOLDER}";
+        // One pick-up at a time, as the world gives them: counts and points add up the same way.
+        for (int n = 0; n < count; n++) PlayerInventory.Instance.AddItem(item);
+        return null;
     }
 
     private static string? Call(string objectName, string operation, string? argument)
