@@ -161,11 +161,21 @@ public sealed class ReplayCommands : IReplayCommandHandler
         if (argument is not null)
         {
             var type = method.GetParameters()[0].ParameterType;
-            if (!TryConvert(argument, type, out var value)) return $"\"{argument}\" is not a {type.Name} for {typeName}.{opName}";
+            if (!TryConvert(argument, type, out var value)) return $"{typeName}.{opName} takes {Kind(type)}, not \"{argument}\"";
             args = [value];
         }
         new EventList().Add(target, opName, args).Invoke();
         return null;
+    }
+
+    private static string Kind(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(bool)) return "true or false";
+        if (type.IsEnum) return $"one of {string.Join(", ", Enum.GetNames(type))}";
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return "a number";
+        if (type.IsPrimitive) return "a whole number";
+        return $"a {type.Name}, which a command line cannot give";
     }
 
     /// <summary>Reads a script argument as a number, a bool or a text, whichever the operation takes.</summary>
@@ -216,7 +226,8 @@ public sealed class ReplayCommands : IReplayCommandHandler
     /// </summary>
     internal static SceneObject? FindTarget(string name, Vector3 from, bool includeInactive, bool byComponent = true)
     {
-        if (Runtime.CurrentOrNull?.ActiveScene is not { } scene) return null;
+        // The player's scene is the one commands act in (tests build theirs without loading one).
+        if ((Player()?.SceneObject.Scene ?? Runtime.CurrentOrNull?.ActiveScene) is not { } scene) return null;
         var all = scene.AllObjects;
         return Nearest(all, o => o.ActiveInHierarchy && o.Name == name, from)
                ?? (includeInactive ? Nearest(all, o => !o.ActiveInHierarchy && o.Name == name, from) : null)
@@ -319,26 +330,43 @@ public sealed class ReplayCommands : IReplayCommandHandler
     /// <summary>
     /// Ground a capsule stands on at <paramref name="p"/> without a navigation mesh: rays down
     /// from head height at the point and around it at the capsule's radius must all meet
-    /// upward-facing ground near the target's floor, and nothing of the target.
+    /// upward-facing ground near the target's floor, and nothing of the target; rays out from the
+    /// point at knee and head height must meet nothing within the radius (rays down between the
+    /// five would miss a thin wall; a ray that starts inside a collider meets it at once).
     /// </summary>
     private static Vector3? RayGround(Vector3 p, float floor, SceneObject target, PlayerController player)
     {
         var capsule = PlayerController.PlayerCapsule;
         float height = capsule is not null ? capsule.Height : 1.8f;
         float radius = capsule is not null ? capsule.Radius : 0.35f;
+        float step = capsule is not null ? capsule.StepOffset : 0.3f;
         var world = Runtime.Current.System<PhysicsWorld>();
+        bool NotPlayers(Collider c) => !IsPlayers(c, player);
         float top = floor + height;
         float? ground = null;
-        foreach (var (dx, dz) in new[] { (0f, 0f), (1f, 0f), (-1f, 0f), (0f, 1f), (0f, -1f) })
+        foreach (var (dx, dz) in Around)
         {
+            if (dx != 0f && dz != 0f) continue;
             var from = new Vector3(p.X + dx * radius, top, p.Z + dz * radius);
-            if (!world.RaycastWhere(from, -Vector3.UnitY, height + MaxDrop, c => !IsPlayers(c, player), out var hit)) return null;
-            if (hit.Normal.Y < MinGroundNormalY || hit.Point.Y > floor + MaxRise) return null;
+            if (!world.RaycastWhere(from, -Vector3.UnitY, height + MaxDrop, NotPlayers, out var hit)) return null;
+            if (!(hit.Normal.Y >= MinGroundNormalY) || hit.Point.Y > floor + MaxRise) return null;
             if (hit.Collider.Transform.IsChildOf(target.Transform)) return null;
             if (dx == 0f && dz == 0f) ground = hit.Point.Y;
         }
-        return ground is { } y ? new Vector3(p.X, y, p.Z) : null;
+        if (ground is not { } g) return null;
+        foreach (float h in new[] { g + step + 0.05f, g + height - 0.1f })
+            foreach (var (dx, dz) in Around)
+            {
+                if (dx == 0f && dz == 0f) continue;
+                var dir = Vector3.Normalize(new Vector3(dx, 0f, dz));
+                if (world.RaycastWhere(new Vector3(p.X, h, p.Z), dir, radius, NotPlayers, out _)) return null;
+            }
+        return new Vector3(p.X, g, p.Z);
     }
+
+    // The point itself and eight directions around it.
+    private static readonly (float X, float Z)[] Around =
+        [(0f, 0f), (1f, 0f), (-1f, 0f), (0f, 1f), (0f, -1f), (1f, 1f), (1f, -1f), (-1f, 1f), (-1f, -1f)];
 
     /// <summary>The floor height at the target: the first upward-facing surface under its centre that is not part of it.</summary>
     private static float FloorUnder(SceneObject target, Vector3 centre, PlayerController player)
@@ -349,7 +377,9 @@ public sealed class ReplayCommands : IReplayCommandHandler
         for (int i = 0; i < 8 && world.RaycastWhere(from, -Vector3.UnitY, 100f, Other, out var hit); i++)
         {
             if (hit.Normal.Y >= MinGroundNormalY) return hit.Point.Y;
-            from = hit.Point - new Vector3(0f, 0.01f, 0f);
+            // A slope, an underside, or the inside of what the centre is in (met at once, with no
+            // normal): go on from below it.
+            from = new Vector3(from.X, MathF.Min(hit.Point.Y, hit.Collider.Bounds.Min.Y) - 0.01f, from.Z);
         }
         return target.Transform.Position.Y;
     }
