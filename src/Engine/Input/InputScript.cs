@@ -76,11 +76,11 @@ public sealed class InputScript
         if (w.Length < 2) throw new FormatException("a device (key, mouse, pad, touch) must follow the frame");
         Action<InputSystem, float> apply = w[1] switch
         {
+            "cmd" => ReplayCommandQueue.ParseLine(frame, line, text),
             "key" => Key(w),
             "mouse" => MouseEvent(w),
             "pad" => Pad(w),
             "touch" => TouchEvent(w),
-            "cmd" => ReplayCommandQueue.ParseLine(frame, line, text),
             _ => throw new FormatException($"unknown device \"{w[1]}\" (key, mouse, pad, touch)"),
         };
         return new Event(frame, line, text, apply);
