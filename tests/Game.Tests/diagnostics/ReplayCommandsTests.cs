@@ -257,6 +257,18 @@ public sealed class ReplayCommandsTests : GameTest
     }
 
     [Fact]
+    public void A_goto_at_frame_0_finds_the_mesh_that_the_scene_bakes_in_its_first_frame()
+    {
+        MeshedFloor();
+        Door("Door East", 5.4f, 0f);
+        new SceneObject("Navigation").AddComponent<NavMeshBaker>();
+        Succeeds("0 cmd goto \"Door East\"", 4);
+        Assert.NotNull(NavMesh.Current);
+        // Off the plain floor in front, onto the mesh beside the door.
+        Assert.True(NavMesh.Current!.TryGetHeight(_f.Player.Transform.Position, out _), $"{_f.Player.Transform.Position} is off the mesh");
+    }
+
+    [Fact]
     public void Goto_a_target_on_a_table_stands_on_the_floor_beside_the_table()
     {
         Block("Table", new Vector3(2f, 0.4f, 0f), new Vector3(1f, 0.8f, 1f));
