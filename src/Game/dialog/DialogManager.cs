@@ -134,7 +134,14 @@ public sealed class DialogManager : Behaviour
 
         self.ShownKey = name;
         self.ShownAuthor = author;
-        if (self.m_PanelDialog != null) self.m_PanelDialog.SceneObject.SetActive(true);
+        if (self.m_PanelDialog != null)
+        {
+            var panel = self.m_PanelDialog.SceneObject;
+            bool wasUp = panel.ActiveSelf;
+            panel.SetActive(true);
+            // A new line wins over a hiding that has not finished yet.
+            if (wasUp) panel.GetComponent<DialogPanelView>()?.Reveal();
+        }
         else self.WarnNoPanel();
         if (self.m_TextDialog != null) self.m_TextDialog.Content = text;
         if (sound && self.m_SoundDialog is not null) GameManager.PlayCanvasSound(self.m_SoundDialog, 1f);

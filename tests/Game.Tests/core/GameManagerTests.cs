@@ -140,6 +140,37 @@ public class GameManagerStartTests : GameManagerTest
     }
 
     [Theory]
+    // A code with a lone surrogate once stopped start-up for good; a path-safe code without a file
+    // ends as English, not as the system language.
+    [InlineData("""{"isnew":false,"lang":"\ud800","gamepad":true}""", true, "ru")]
+    [InlineData("""{"isnew":false,"lang":"xx","gamepad":true}""", false, "en")]
+    [InlineData("""{"lang":"\u0000"}""", false, "ru")]
+    public void A_stored_language_that_cannot_be_used_still_starts_the_game(string stored, bool keptAside, string inEffect)
+    {
+        Runtime.Device.SystemLanguage = "Russian";
+        Runtime.Preferences.SetString(SGameSettings.DATA_SETTINGS, stored);
+        var loc = AddLocalization();
+        MakeManager();
+        Frames(1);
+
+        Assert.True(Controls.ActiveSelf);
+        Assert.Equal(1f, Runtime.Time.TimeScale);
+        Assert.False(GameManager.IsMobile);
+        Assert.Equal(inEffect, loc.Language);
+        Assert.Equal(inEffect, GameManager.GameSettings.lang);
+        Assert.True(LocalizationManager.IsReady);
+        Assert.Equal(keptAside ? stored : "", Runtime.Preferences.GetString("GAME_DATA_CORRUPT"));
+        if (keptAside)
+        {
+            // The defaults were written over the unreadable text at the first application.
+            var json = JsonNode.Parse(Runtime.Preferences.GetString(SGameSettings.DATA_SETTINGS))!.AsObject();
+            Assert.False((bool)json["isnew"]!);
+            Assert.True((bool)json["gamepad"]!);
+            Assert.True(Runtime.Log.Contains("kept under \"GAME_DATA_CORRUPT\"", LogLevel.Error));
+        }
+    }
+
+    [Theory]
     [InlineData("03", "07", true)]
     [InlineData("07", "07", false)]
     [InlineData("", "", false)]
