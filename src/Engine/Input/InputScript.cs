@@ -76,6 +76,7 @@ public sealed class InputScript
         if (w.Length < 2) throw new FormatException("a device (key, mouse, pad, touch) must follow the frame");
         Action<InputSystem, float> apply = w[1] switch
         {
+            "cmd" => ReplayCommandQueue.ParseLine(frame, line, text),
             "key" => Key(w),
             "mouse" => MouseEvent(w),
             "pad" => Pad(w),
