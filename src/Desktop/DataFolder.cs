@@ -87,11 +87,14 @@ public static class DataFolder
         return null;
     }
 
-    // .NET's messages name the path again and end with a full stop; the line names the folder already.
-    private static string Reason(Exception e) => e switch
+    // .NET's messages may name the path again (" : '/path'") and end with a full stop; the line names the folder already.
+    private static string Reason(Exception e)
     {
-        UnauthorizedAccessException => "permission denied",
-        _ when e.InnerException is IOException inner && !string.IsNullOrEmpty(inner.Message) => inner.Message.TrimEnd('.').ToLowerInvariant(),
-        _ => e.Message.TrimEnd('.'),
-    };
+        if (e is UnauthorizedAccessException) return "permission denied";
+        var text = (e.InnerException as IOException ?? e).Message;
+        int path = text.IndexOf(" : '", StringComparison.Ordinal);
+        if (path > 0) text = text[..path];
+        text = text.Trim().TrimEnd('.');
+        return text.Length > 1 && char.IsUpper(text[0]) && char.IsLower(text[1]) ? char.ToLowerInvariant(text[0]) + text[1..] : text;
+    }
 }

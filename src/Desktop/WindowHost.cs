@@ -40,8 +40,10 @@ internal static class WindowHost
             bool first = true;
             while (!Raylib.WindowShouldClose())
             {
-                awake.Apply(runtime.Device.KeepScreenAwake, Raylib.GetTime());
-                if (!pause.Update(runtime.Device, Raylib.IsWindowFocused(), runtime.Time.FrameCount))
+                bool runs = pause.Update(runtime.Device, Raylib.IsWindowFocused(), runtime.Time.FrameCount);
+                // A game left standing in the background lets the screen sleep.
+                awake.Apply(runtime.Device.KeepScreenAwake && runs, Raylib.GetTime());
+                if (!runs)
                 {
                     ShowStill(context, modules);
                     continue;

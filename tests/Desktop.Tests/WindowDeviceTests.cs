@@ -53,10 +53,11 @@ public class WindowDeviceTests : IDisposable
 
             Assert.True(focused, "the game's window never took the focus");
             Assert.True(r.ExitCode == 0, r.StdErr);
-            Assert.True(File.Exists(Path.Combine(_game.DataDir, "screenshot.png")), r.Log);
-            Assert.Contains("RENDER: Raylib's own file", r.Log);
             Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(mine));
             Assert.Equal(["screenshot000.png"], Directory.GetFileSystemEntries(work).Select(f => Path.GetFileName(f)!).ToArray());
+            Assert.True(File.Exists(Path.Combine(_game.DataDir, "screenshot.png")), r.Log);
+            // Raylib did see the keys, and was refused.
+            Assert.Contains("RENDER: Raylib's own file", r.Log);
         }
         finally { Directory.Delete(work, recursive: true); }
     }
