@@ -15,12 +15,19 @@ public sealed class PreferencesStore
     private readonly SortedDictionary<string, string> _values = new(StringComparer.Ordinal);
     private bool _dirty;
 
-    /// <summary>Opens the store of <paramref name="dataDir"/>; null keeps it in memory only.</summary>
-    public PreferencesStore(string? dataDir)
+    /// <summary>
+    /// Opens the store of <paramref name="dataDir"/>; null keeps it in memory only. A
+    /// <paramref name="readOnly"/> store reads the file but keeps every change in memory.
+    /// </summary>
+    public PreferencesStore(string? dataDir, bool readOnly = false)
     {
         FilePath = dataDir is null ? null : Path.Combine(dataDir, FileName);
+        IsReadOnly = readOnly;
         Load();
     }
+
+    /// <summary>Gets whether changes stay in memory and the file is never written or moved.</summary>
+    public bool IsReadOnly { get; }
 
     /// <summary>Gets the file behind the store, or null for an in-memory store.</summary>
     public string? FilePath { get; }
@@ -53,7 +60,7 @@ public sealed class PreferencesStore
     /// <summary>Writes the store to its file if anything changed since the last write.</summary>
     public void Flush()
     {
-        if (!_dirty || FilePath is null) { _dirty = false; return; }
+        if (!_dirty || FilePath is null || IsReadOnly) { _dirty = false; return; }
         if (_readOnlyAfterFailure)
         {
             Log.Warning($"PREFS: not writing {FilePath}: the unreadable file there could not be kept aside.");
@@ -86,6 +93,7 @@ public sealed class PreferencesStore
         catch (JsonException) { }
         if (parsed is null)
         {
+            if (IsReadOnly) { Log.Error($"PREFS: {FilePath} is not a valid preferences file; starting empty without touching it."); return; }
             MoveAside();
             return;
         }
