@@ -121,7 +121,7 @@ internal static class InputControlPath
             _ => KeyByName(name) is { } k ? new[] { k } : null,
         };
         if (keys is null) return null;
-        return new[] { Button(path, s => keys.Any(k => s.Keyboard[k].IsPressed)) };
+        return new[] { Button(path, s => keys.Any(k => s.Keyboard[k].IsDownThisFrame)) };
     }
 
     /// <summary>Maps a control name ("w", "1", "digit1", "leftShift", "upArrow", "f5") to a key.</summary>
@@ -137,9 +137,9 @@ internal static class InputControlPath
     {
         switch (name)
         {
-            case "leftButton" or "press" when tail.Length == 0: return new[] { Button(path, s => s.Mouse.LeftButton.IsPressed) };
-            case "rightButton" when tail.Length == 0: return new[] { Button(path, s => s.Mouse.RightButton.IsPressed) };
-            case "middleButton" when tail.Length == 0: return new[] { Button(path, s => s.Mouse.MiddleButton.IsPressed) };
+            case "leftButton" or "press" when tail.Length == 0: return new[] { Button(path, s => s.Mouse.LeftButton.IsDownThisFrame) };
+            case "rightButton" when tail.Length == 0: return new[] { Button(path, s => s.Mouse.RightButton.IsDownThisFrame) };
+            case "middleButton" when tail.Length == 0: return new[] { Button(path, s => s.Mouse.MiddleButton.IsDownThisFrame) };
             case "position": return Vector(path, tail, s => s.Mouse.Position);
             case "delta": return Vector(path, tail, s => s.Mouse.Delta);
             case "scroll": return Vector(path, tail, s => s.Mouse.Scroll);
@@ -151,7 +151,7 @@ internal static class InputControlPath
     {
         "position" => Vector(path, tail, s => s.Pointer.Position),
         "delta" => Vector(path, tail, s => s.Pointer.Delta),
-        "press" when tail.Length == 0 => new[] { Button(path, s => s.Pointer.Press.IsPressed) },
+        "press" when tail.Length == 0 => new[] { Button(path, s => s.Pointer.Press.IsDownThisFrame) },
         _ => null,
     };
 
@@ -163,7 +163,7 @@ internal static class InputControlPath
             case "leftStick": return Vector(path, tail, s => P(s)?.LeftStick ?? Vector2.Zero);
             case "rightStick": return Vector(path, tail, s => P(s)?.RightStick ?? Vector2.Zero);
             case "dpad":
-                if (tail.Length == 1 && DpadButton(tail[0]) is { } db) return new[] { Button(path, s => P(s)?[db].IsPressed == true) };
+                if (tail.Length == 1 && DpadButton(tail[0]) is { } db) return new[] { Button(path, s => P(s)?[db].IsDownThisFrame == true) };
                 return Vector(path, tail, s => P(s)?.Dpad ?? Vector2.Zero);
             case "leftTrigger" when tail.Length == 0: return new[] { Axis(path, s => P(s)?.LeftTrigger ?? 0f) };
             case "rightTrigger" when tail.Length == 0: return new[] { Axis(path, s => P(s)?.RightTrigger ?? 0f) };
@@ -183,7 +183,7 @@ internal static class InputControlPath
             _ => null,
         };
         if (b is not { } button || tail.Length != 0) return null;
-        return new[] { Button(path, s => P(s)?[button].IsPressed == true) };
+        return new[] { Button(path, s => P(s)?[button].IsDownThisFrame == true) };
     }
 
     private static GamepadButton? DpadButton(string part) => part switch
@@ -228,7 +228,7 @@ internal static class InputControlPath
     private static IEnumerable<InputControl>? PrimaryPart(string part, string path) => part switch
     {
         "tap" => new[] { Button(path, s => s.Touchscreen.PrimaryTap) },
-        "press" => new[] { Button(path, s => s.Touchscreen.PrimaryPress.IsPressed) },
+        "press" => new[] { Button(path, s => s.Touchscreen.PrimaryPress.IsDownThisFrame) },
         "position" => new[] { new InputControl(path, 2, s => s.Touchscreen.PrimaryTouch.Position) },
         "delta" => new[] { new InputControl(path, 2, s => s.Touchscreen.PrimaryTouch.Phase == TouchPhase.None ? Vector2.Zero : s.Touchscreen.PrimaryTouch.Delta) },
         "startPosition" => new[] { new InputControl(path, 2, s => s.Touchscreen.PrimaryTouch.StartPosition) },
