@@ -102,18 +102,16 @@ public sealed class ResourceStore
         if (string.IsNullOrEmpty(path) || path.Contains('\0') || path.Contains('\\') || Path.IsPathRooted(path)
             || path.Split('/').Any(p => p is ".." or "."))
         {
-            Log.Error($"RESOURCES: refused path \"{Sanitize(path)}\": it would leave the content root.");
+            Log.Error($"RESOURCES: refused path {LogText.Quote(path)}: it would leave the content root.");
             return null;
         }
         var full = Path.GetFullPath(Path.Combine(Root, path));
         var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
         if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
         {
-            Log.Error($"RESOURCES: refused path \"{Sanitize(path)}\": it would leave the content root.");
+            Log.Error($"RESOURCES: refused path {LogText.Quote(path)}: it would leave the content root.");
             return null;
         }
         return full;
     }
-
-    private static string Sanitize(string s) => new(s.Select(ch => char.IsControl(ch) ? '?' : ch).Take(200).ToArray());
 }
