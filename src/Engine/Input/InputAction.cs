@@ -16,7 +16,7 @@ public sealed class InputAction
     private int _dims = 1;
     private float _magnitude;
     private bool _held, _pressedThisFrame, _releasedThisFrame, _triggered;
-    private bool _blockedUntilRelease, _firstUpdate;
+    private bool _blockedUntilRelease, _firstUpdate, _warnedNotFinite;
 
     internal InputAction(InputActionMap map, string name, string id, InputActionType type, string expectedControlType,
         bool initialStateCheck, IReadOnlyList<NamedParameters> processors, IReadOnlyList<NamedParameters> interactions)
@@ -123,6 +123,14 @@ public sealed class InputAction
         var (value, dims, magnitude) = ReadBindings(s, groupMask);
         value = InputProcessors.Apply(ProcessorList, value, dims);
         if (ProcessorList.Count > 0) magnitude = InputControl.Magnitude(value, dims);
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(magnitude))
+        {
+            // Scales that multiply to an overflow, or a backend's broken number: the game reads nothing.
+            if (!_warnedNotFinite) Log.Warning($"INPUT: \"{this}\" gave {value}, not a finite value; it reads as zero (logged once)");
+            _warnedNotFinite = true;
+            value = Vector2.Zero;
+            magnitude = 0f;
+        }
         var previous = _value;
         bool wasHeld = _held;
         bool first = _firstUpdate;
