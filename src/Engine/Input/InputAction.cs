@@ -126,7 +126,7 @@ public sealed class InputAction
         if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(magnitude))
         {
             // Scales that multiply to an overflow, or a backend's broken number: the game reads nothing.
-            if (!_warnedNotFinite) Log.Warning($"INPUT: \"{this}\" gave {value}, not a finite value; it reads as zero (logged once)");
+            if (!_warnedNotFinite) Log.Warning($"INPUT: {LogText.Quote(ToString())} gave {value}, not a finite value; it reads as zero (logged once)");
             _warnedNotFinite = true;
             value = Vector2.Zero;
             magnitude = 0f;
@@ -231,7 +231,7 @@ public sealed class InputAction
         foreach (var d in handler.GetInvocationList())
         {
             try { ((Action<InputActionContext>)d)(new InputActionContext(this, phase)); }
-            catch (Exception e) { Log.Error($"INPUT: {phase} handler of \"{Name}\" failed: {e}"); }
+            catch (Exception e) { Log.Error($"INPUT: {phase} handler of {LogText.Quote(Name)} failed: {e}"); }
         }
     }
 
