@@ -11,6 +11,11 @@ namespace Nightfall.Engine.Input;
 public sealed class InputAction
 {
     private const float PressPoint = 0.5f;
+
+    /// <summary>The largest value an action passes on, per axis; its squares still add up finitely.</summary>
+    public const float MaxValue = 1e18f;
+
+    private static float Bounded(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -MaxValue, MaxValue);
     internal readonly List<BindingSource> Sources = new();
     private Vector2 _value;
     private int _dims = 1;
@@ -123,13 +128,15 @@ public sealed class InputAction
         var (value, dims, magnitude) = ReadBindings(s, groupMask);
         value = InputProcessors.Apply(ProcessorList, value, dims);
         if (ProcessorList.Count > 0) magnitude = InputControl.Magnitude(value, dims);
-        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(magnitude))
+        if (!(MathF.Abs(value.X) <= MaxValue) || !(MathF.Abs(value.Y) <= MaxValue))
         {
-            // Scales that multiply to an overflow, or a backend's broken number: the game reads nothing.
-            if (!_warnedNotFinite) Log.Warning($"INPUT: {LogText.Quote(ToString())} gave {value}, not a finite value; it reads as zero (logged once)");
+            // Scales that multiply to an overflow, or a backend's broken number: an overflow keeps
+            // its direction at the largest value passed on, a NaN reads as nothing.
+            var kept = new Vector2(Bounded(value.X), Bounded(value.Y));
+            if (!_warnedNotFinite) Log.Warning($"INPUT: {LogText.Quote(ToString())} gave {value}, beyond what input passes on; it reads as {kept} (logged once)");
             _warnedNotFinite = true;
-            value = Vector2.Zero;
-            magnitude = 0f;
+            value = kept;
+            magnitude = InputControl.Magnitude(value, dims);
         }
         var previous = _value;
         bool wasHeld = _held;

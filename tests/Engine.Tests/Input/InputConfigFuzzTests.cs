@@ -66,18 +66,19 @@ public sealed class InputConfigFuzzTests : EngineTest
     }
 
     [Fact]
-    public void Processors_that_multiply_to_an_overflow_read_zero_and_say_so_once()
+    public void Values_that_overflow_keep_their_direction_at_the_largest_value_and_say_so_once()
     {
         var asset = InputActionAsset.FromJson(Config(path: "<Mouse>/delta", processors: string.Join(",", Enumerable.Repeat("scale(factor=1000000)", 7))));
         asset.Enable();
         var a = asset.FindAction("A", true)!;
         for (int i = 0; i < 3; i++)
         {
-            Input.Mouse.AddDelta(new Vector2(1e6f, 0f));
+            Input.Mouse.AddDelta(new Vector2(-1e6f, 0f));
             Frames(1);
-            Assert.Equal(Vector2.Zero, a.ReadValue<Vector2>());
+            Assert.Equal(new Vector2(-InputAction.MaxValue, 0f), a.ReadValue<Vector2>());
+            Assert.Equal(InputAction.MaxValue, a.ReadValue<float>());
         }
-        Assert.Single(Runtime.Log.Captured, e => e.Message.Contains("not a finite value"));
+        Assert.Single(Runtime.Log.Captured, e => e.Message.Contains("beyond what input passes on"));
     }
 
     [Fact]
