@@ -165,7 +165,7 @@ public sealed class Runtime : IDisposable
         foreach (var s in _ordered) Guard(s, x => x.OnSceneActivating(scene));
     }
 
-    /// <summary>Builds the state snapshot: the engine's members, then each system's, then the scene's.</summary>
+    /// <summary>Builds the state snapshot: the engine's members, then each system's, then the scene's; every value in it can be written.</summary>
     public JsonObject BuildState()
     {
         var root = new JsonObject
@@ -183,6 +183,7 @@ public sealed class Runtime : IDisposable
             catch (Exception e) { Log.Error($"STATE: {s.GetType().Name} failed: {e}"); }
         }
         State.WriteMembers(root);
+        StateSnapshot.MakeWritable(root);
         return root;
     }
 

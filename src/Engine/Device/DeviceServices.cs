@@ -98,7 +98,7 @@ public sealed class DeviceServices
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Warning($"DEVICE: refused to open \"{url}\": only http and https addresses are opened.");
+            Log.Warning($"DEVICE: refused to open {LogText.Quote(url)}: only http and https addresses are opened.");
             return false;
         }
         LastOpenedUrl = uri.AbsoluteUri;

@@ -5,8 +5,9 @@ namespace Nightfall.Engine.Storage;
 
 /// <summary>
 /// String preferences kept in one JSON file of the data folder. Writes happen on
-/// <see cref="Flush"/>, atomically. A file that cannot be read is moved aside (never deleted)
-/// and the store starts empty.
+/// <see cref="Flush"/>, atomically and durably; what an interrupted write left behind is removed
+/// when the store opens. A file that cannot be read is moved aside (never deleted) and the store
+/// starts empty.
 /// </summary>
 public sealed class PreferencesStore
 {
@@ -23,6 +24,8 @@ public sealed class PreferencesStore
     {
         FilePath = dataDir is null ? null : Path.Combine(dataDir, FileName);
         IsReadOnly = readOnly;
+        // A read-only folder cannot hold leftovers of ours to remove.
+        if (FilePath is not null && !readOnly) AtomicFile.RemoveLeftovers(FilePath, "PREFS");
         Load();
     }
 

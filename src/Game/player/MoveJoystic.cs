@@ -11,6 +11,7 @@ namespace Nightfall.Game.Player;
 /// within a radius. Without a finger the "Move" action drives the same output, so the player
 /// controller always reads <see cref="StickPosition"/>; this component must stay active in every mode.
 /// </summary>
+[ExecutionOrder(-100)]
 public sealed class MoveJoystic : Behaviour, ICanHide, IPointerDownHandler, IPointerUpHandler, IDragHandler, IInitializePotentialDragHandler
 {
     public const float MOVE_SMOOTHING = 30f;
