@@ -53,14 +53,11 @@ public sealed class InputLatencyTests : GameTest
     }
 
     [Fact]
-    public void A_key_pressed_at_a_frame_moves_the_player_at_the_next_one_after_the_joysticks_easing()
+    public void A_key_pressed_at_a_frame_moves_the_player_in_that_frame()
     {
         var start = Flat;
         Input.Keyboard.SetKey(Key.W, true);
         Frames(1);
-        // The joystick takes the key's target in this frame and eases towards it from the next.
-        Assert.Equal(start, Flat);
-        Frames(1);
-        Assert.True(Flat.Y - start.Y > 0.01f, $"the player had not moved one frame after the key: {Flat - start}");
+        Assert.True(Flat.Y - start.Y > 0.01f, $"the player had not moved in the frame of the key: {Flat - start}");
     }
 }
