@@ -11,7 +11,7 @@ namespace Nightfall.Engine.Ui;
 /// </summary>
 public sealed record ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled)
 {
-    public static readonly ColorBlock Default = new(Color.White, new Color(1.35f, 1.35f, 1.35f), new Color(0.78f, 0.78f, 0.78f), new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
+    public static readonly ColorBlock Default = new(Color.White, new Color(1.35f, 1.35f, 1.35f), new Color(0.78f, 0.78f, 0.78f), new Color(1.25f, 1.25f, 1.25f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
 }
 
 /// <summary>
