@@ -9,13 +9,6 @@ using Nightfall.Engine.Scene;
 
 namespace Nightfall.Game.Characters;
 
-/// <summary>An animation boolean and the value it gets before the first frame.</summary>
-public sealed class TAnimatorBools
-{
-    public string name = "";
-    public bool value;
-}
-
 /// <summary>
 /// Walks a humanoid over the navigation mesh: along its patrol points in a loop, or to random
 /// points around itself when it has none. It turns the body itself, feeds "Forward" and "Turn"
