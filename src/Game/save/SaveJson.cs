@@ -290,7 +290,7 @@ internal static class SaveJson
         }
         double t = Math.Truncate(dv);
         int clamped = t < min ? min : t > max ? max : (int)t;
-        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"{Tag}: \"{name}\" {v.GetRawText()} is not a whole number in {min} .. {max}; set to {clamped}"));
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"{Tag}: \"{name}\" {v.GetRawText()} is not a whole number from {min} to {max}; set to {clamped}"));
         field = clamped;
         return true;
     }
@@ -335,8 +335,16 @@ internal static class SaveJson
         int i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            if (e.ValueKind == JsonValueKind.Object) result[i] = read(e);
-            else Log.Warning($"{Tag}: \"{name}\"[{i}] is {Describe(e)}, not an object; that slot is skipped");
+            if (e.ValueKind != JsonValueKind.Object)
+                Log.Warning($"{Tag}: \"{name}\"[{i}] is {Describe(e)}, not an object; that slot is skipped");
+            else
+            {
+                try { result[i] = read(e); }
+                catch (Exception x) when (x is InvalidOperationException or FormatException or ArgumentException)
+                {
+                    Log.Warning($"{Tag}: \"{name}\"[{i}] could not be read ({x.Message}); that slot is skipped");
+                }
+            }
             i++;
         }
         return result;
