@@ -38,9 +38,12 @@ public sealed class ObjectTimer : Behaviour
 
     private IEnumerator CRun()
     {
+        // Firings are counted from the enabling, so a loop does not drift by a frame each period.
+        double next = Runtime.Time.GameTimeExact;
         do
         {
-            yield return Wait.Seconds(Delay());
+            next += Delay();
+            yield return Wait.Seconds((float)Math.Max(0.0, next - Runtime.Time.GameTimeExact));
             WorldCalls.SetActive(m_ObjectOn, true);
             WorldCalls.SetActive(m_ObjectOff, false);
             m_Events?.Invoke();
