@@ -28,7 +28,7 @@ mix() {
 yard() { x "$1" "$2" pad 0 "${3:-0.3}" reverb 20 80 60 100 40 gain -n "${4:--3}"; }
 
 # The handset's band: no lows, no highs, a little grit of the old line. handset IN OUT
-handset() { x "$1" "$2" highpass 320 lowpass 3200 overdrive 3 gain -n -3; }
+handset() { x "$1" "$2" highpass 320 lowpass 3200 overdrive 3 0 gain -n -3; }
 
 # at IN OUT START: IN delayed by START seconds
 at() { x "$1" "$2" pad "$3" 0; }
@@ -159,7 +159,8 @@ access() {
     x -G -m "$W/v1p.wav" "$W/v2p.wav" "$W/v3p.wav" "$W/avp.wav"
     at "$W/ac.wav" "$W/ac2.wav" 3.6
     mix "$W/am.wav" "$W/ac.wav" 0.8 "$W/al.wav" 0.08 "$W/avp.wav" 1 "$W/ac2.wav" 0.8
-    handset "$W/am.wav" "$W/phone_access.wav"
+    x "$W/am.wav" "$W/amp.wav" pad 0.005 0
+    handset "$W/amp.wav" "$W/phone_access.wav"
 }
 
 # --- the safe's buzzer: a harsh low buzz from a small metal box ---
@@ -176,7 +177,7 @@ tick() {
     tone "$W/ti.wav" 0.03 whitenoise bandpass 3200 5q fade l 0.0005 0.03 0.028
     tone "$W/tt.wav" 0.025 sine 1700 fade l 0.0005 0.025 0.024
     mix "$W/tim.wav" "$W/ti.wav" 1 "$W/tt.wav" 0.35
-    x "$W/tim.wav" "$W/wheel_tick.wav" pad 0 0.02 gain -n -4
+    x "$W/tim.wav" "$W/wheel_tick.wav" pad 0.005 0.02 gain -n -4
 }
 
 wind; crickets; owl; twigs; dogs
