@@ -67,6 +67,8 @@ public sealed class CanvasGift : Behaviour
     /// <summary>Gets the number of items this panel has given.</summary>
     public int Given { get; private set; }
 
+    protected override void OnCreate() => MinigamesStateSnapshot.Register();
+
     /// <summary>Seconds between tick number <paramref name="step"/> and the one before (the wheel slows down).</summary>
     public static float TickInterval(int step) => step switch
     {

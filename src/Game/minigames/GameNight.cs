@@ -84,6 +84,7 @@ public sealed class GameNight : Behaviour
             return;
         }
         Instance = this;
+        MinigamesStateSnapshot.Register();
         SaveManager.NightIsActive = () => EngineObject.IsAlive(Instance) && Instance.IsActive;
         SaveManager.NightSetActive = b => { if (EngineObject.IsAlive(Instance)) Instance.SetActive(b); };
         nightTime = Draw(m_RandTime);

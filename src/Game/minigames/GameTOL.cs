@@ -89,6 +89,8 @@ public sealed class GameTOL : Behaviour
     /// <summary>Gets the number of games finished with this component (won or lost).</summary>
     public int GamesFinished { get; private set; }
 
+    protected override void OnCreate() => MinigamesStateSnapshot.Register();
+
     /// <summary>Starts a game, or starts it again from the beginning.</summary>
     public void RunGame()
     {

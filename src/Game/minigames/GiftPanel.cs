@@ -67,7 +67,7 @@ public static class GiftPanel
         var name = Label(nameBox, "", 44f, Ink, TextAnchor.MiddleCenter);
 
         var sliderObject = Element(box, "ProcessSlider", Bottom, Bottom, new Vector2(0f, 64f), new Vector2(560f, 28f));
-        Fill(sliderObject, Slot);
+        Fill(sliderObject, new Color(0.3f, 0.26f, 0.24f, 1f));
         var fillArea = UiObjects.CreateElement("Fill", sliderObject);
         Fill(fillArea, Ember);
         var slider = sliderObject.AddComponent<Slider>(s =>

@@ -8,7 +8,7 @@ namespace Nightfall.Game.Minigames;
 /// <summary>Adds the night cycle, the truth-or-lie game and the gift panel to the state snapshot.</summary>
 public static class MinigamesStateSnapshot
 {
-    /// <summary>Adds the members "night", "tol" and "gift"; each is null while its component is not in the scene.</summary>
+    /// <summary>Adds the members "night", "tol" and "gift"; each is null while its component is not in the scene. The components register them when they are made.</summary>
     public static void Register()
     {
         var state = Runtime.Current.State;

@@ -7,7 +7,7 @@ namespace Nightfall.Game.World;
 /// <summary>Adds the telephone and the state of the queues and counters, by object name, to the state snapshot.</summary>
 public static class LogicStateSnapshot
 {
-    /// <summary>Adds the members "phone" (null without one), "queue" and "counter".</summary>
+    /// <summary>Adds the members "phone" (null without one), "queue" and "counter"; the phone, queues and counters register them when they are made.</summary>
     public static void Register()
     {
         var state = Runtime.Current.State;

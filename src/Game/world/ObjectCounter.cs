@@ -30,6 +30,8 @@ public sealed class ObjectCounter : Behaviour
     /// <summary>Gets the number of objects the pool can count.</summary>
     public int Capacity => m_PoolObjects?.Count(EngineObject.IsAlive) ?? 0;
 
+    protected override void OnCreate() => LogicStateSnapshot.Register();
+
     protected override void OnFirstFrame() => ResetCounter();
 
     /// <summary>One signal: the events run, then the first uncounted object of the pool is counted.</summary>

@@ -51,6 +51,7 @@ public sealed class ObjectPhone : Behaviour, IInteraction
 
     protected override void OnCreate()
     {
+        LogicStateSnapshot.Register();
         as_Audio = GetComponent<AudioSource>();
         if (as_Audio == null) Log.Warning($"ObjectPhone: '{Name}' has no audio source; it stays silent");
         if (data is null || data.Length == 0)

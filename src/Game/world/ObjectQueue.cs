@@ -22,6 +22,8 @@ public sealed class ObjectQueue : Behaviour
 
     [NotCopied] private bool warned;
 
+    protected override void OnCreate() => LogicStateSnapshot.Register();
+
     protected override void OnEnable()
     {
         pos = 0;
