@@ -52,7 +52,7 @@ internal static class AtticRooms
         var trunk = Still("Trunk_Attic", S, new Vector3(StairAndAttic.RidgeX, y, 29.25f), 180f, k =>
         {
             const float w = 1.0f, d = 0.55f, h = 0.45f, t = 0.03f;
-            k.Box(new Vector3(w, t, d), new Vector3(0, t / 2f, 0), p.DarkWood);
+            k.Box(new Vector3(w - 2f * t, t, d - 2f * t), new Vector3(0, t / 2f, 0), p.DarkWood);
             k.Box(new Vector3(t, h, d), new Vector3(-w / 2f + t / 2f, h / 2f, 0), p.DarkWood, uvPerUnit: 1f);
             k.Box(new Vector3(t, h, d), new Vector3(w / 2f - t / 2f, h / 2f, 0), p.DarkWood, uvPerUnit: 1f);
             k.Box(new Vector3(w - 2f * t, h, t), new Vector3(0, h / 2f, d / 2f - t / 2f), p.DarkWood, uvPerUnit: 1f);
@@ -71,8 +71,8 @@ internal static class AtticRooms
         var lid = Movers.Hinge("Trunk_Attic_Lid", Beside(room, trunk), new Vector3(0f, 0.45f, -0.275f), 0f, "x", -105f, 1.0f, open: false);
         var lk = new PropKit();
         lk.Box(new Vector3(1.01f, 0.05f, 0.56f), new Vector3(0, 0.025f, 0.28f), p.Wood, uvPerUnit: 1f);
-        lk.Box(new Vector3(1.02f, 0.03f, 0.06f), new Vector3(0, 0.035f, 0.1f), p.Iron);
-        lk.Box(new Vector3(1.02f, 0.03f, 0.06f), new Vector3(0, 0.035f, 0.45f), p.Iron);
+        lk.Box(new Vector3(1.02f, 0.03f, 0.06f), new Vector3(0, 0.04f, 0.1f), p.Iron);
+        lk.Box(new Vector3(1.02f, 0.03f, 0.06f), new Vector3(0, 0.04f, 0.45f), p.Iron);
         lk.Build(lid);
         Movers.Collider(lid, new Vector3(1.01f, 0.05f, 0.56f), new Vector3(0, 0.025f, 0.28f));
         Shell.SpotLocal("Spot_Document_Attic", lid.Transform, new Vector3(-0.1f, 0.052f, 0.3f), 170f);

@@ -26,7 +26,7 @@ internal static class BedroomRoom
             k.Box(new Vector3(1.6f, 0.25f, 2.1f), new Vector3(0, 0.28f, 0), p.DarkWood, uvPerUnit: 1f);
             k.Box(new Vector3(1.5f, 0.2f, 2.0f), new Vector3(0, 0.5f, 0), p.Mattress);
             k.Box(new Vector3(1.56f, 0.06f, 1.35f), new Vector3(0, 0.6f, 0.3f), p.Cloth, tint: new Color(0.32f, 0.3f, 0.42f));
-            k.Box(new Vector3(1.56f, 0.08f, 0.25f), new Vector3(0, 0.62f, -0.36f), p.Cloth, tint: new Color(0.6f, 0.58f, 0.55f));
+            k.Box(new Vector3(1.54f, 0.08f, 0.25f), new Vector3(0, 0.62f, -0.36f), p.Cloth, tint: new Color(0.6f, 0.58f, 0.55f));
             foreach (float x in new[] { -0.38f, 0.38f })
                 k.Box(new Vector3(0.6f, 0.12f, 0.35f), new Vector3(x, 0.66f, -0.78f), p.Mattress, new Vector3(-8f, 0, 0));
             k.Box(new Vector3(1.7f, 1.25f, 0.08f), new Vector3(0, 0.625f, -1.07f), p.DarkWood, uvPerUnit: 1f);

@@ -45,7 +45,8 @@ internal static class KitchenRoom
         var drawer = Movers.Slider("Drawer_Kitchen", drawerFrame.Transform, new Vector3(0f, 0.7f, 0.02f), 0f, 0.36f, 0.55f);
         var dk = new PropKit();
         dk.Box(new Vector3(0.74f, 0.2f, 0.025f), new Vector3(0, 0, 0.265f), p.DarkWood, uvPerUnit: 1f);
-        dk.Box(new Vector3(0.66f, 0.015f, 0.5f), new Vector3(0, -0.085f, 0.0f), p.Wood);
+        // Sides, back and a bottom fitted between them, so no two boards share a face.
+        dk.Box(new Vector3(0.645f, 0.012f, 0.484f), new Vector3(0, -0.074f, 0.007f), p.Wood);
         dk.Box(new Vector3(0.015f, 0.14f, 0.5f), new Vector3(-0.33f, -0.015f, 0f), p.Wood);
         dk.Box(new Vector3(0.015f, 0.14f, 0.5f), new Vector3(0.33f, -0.015f, 0f), p.Wood);
         dk.Box(new Vector3(0.645f, 0.14f, 0.015f), new Vector3(0, -0.015f, -0.2425f), p.Wood);
@@ -53,7 +54,7 @@ internal static class KitchenRoom
         dk.Build(drawer);
         // Only the front is clicked: an open drawer's inside is left to what lies in it.
         Movers.Collider(drawer, new Vector3(0.74f, 0.2f, 0.04f), new Vector3(0, 0, 0.28f));
-        Shell.SpotLocal("Spot_Key_Bedroom", drawer.Transform, new Vector3(0.1f, -0.075f, 0.02f), 70f);
+        Shell.SpotLocal("Spot_Key_Bedroom", drawer.Transform, new Vector3(0.1f, -0.067f, 0.02f), 70f);
         // Behind the drawer: the carcase's dark inside.
         Still("Drawer housing", S, new Vector3(-8.8f + 1.4f, 0f, counterZ), 0f, k =>
         {

@@ -81,7 +81,7 @@ internal static class ParlourRoom
             k.Box(new Vector3(0.5f, 0.28f, 0.34f), new Vector3(0, 0.14f, 0), p.DarkWood);
             k.Box(new Vector3(0.4f, 1.3f, 0.28f), new Vector3(0, 0.93f, 0), p.DarkWood, uvPerUnit: 1f);
             k.Box(new Vector3(0.5f, 0.5f, 0.32f), new Vector3(0, 1.83f, 0), p.DarkWood);
-            k.Add(Shapes.Disc(0.18f, 20), new Vector3(0, 1.83f, 0.161f), p.Porcelain, new Vector3(0, 180f, 0));
+            k.Add(Shapes.Disc(0.18f, 20), new Vector3(0, 1.83f, 0.163f), p.Porcelain, new Vector3(0, 180f, 0));
             k.Box(new Vector3(0.012f, 0.13f, 0.005f), new Vector3(0, 1.87f, 0.165f), p.Iron, new Vector3(0, 0, 20f));
             k.Box(new Vector3(0.012f, 0.09f, 0.005f), new Vector3(0.02f, 1.81f, 0.167f), p.Iron, new Vector3(0, 0, -65f));
         }, new Vector3(0.5f, 2.1f, 0.34f), layer: 0);
@@ -93,9 +93,9 @@ internal static class ParlourRoom
         var cloth = new Color(0.45f, 0.12f, 0.1f);
         k.Box(new Vector3(width, 0.3f, 0.8f), new Vector3(0, 0.22f, 0), p.Cloth, tint: cloth * 0.8f);
         k.Box(new Vector3(width - 0.3f, 0.12f, 0.62f), new Vector3(0, 0.43f, 0.06f), p.Cloth, tint: cloth);
-        k.Box(new Vector3(width, 0.55f, 0.2f), new Vector3(0, 0.62f, -0.32f), p.Cloth, tint: cloth * 0.9f);
+        k.Box(new Vector3(width, 0.53f, 0.2f), new Vector3(0, 0.635f, -0.32f), p.Cloth, tint: cloth * 0.9f);
         foreach (float x in new[] { -1f, 1f })
-            k.Box(new Vector3(0.15f, 0.3f, 0.78f), new Vector3(x * (width / 2f - 0.075f), 0.52f, 0.005f), p.Cloth, tint: cloth * 0.85f);
+            k.Box(new Vector3(0.145f, 0.3f, 0.78f), new Vector3(x * (width / 2f - 0.0775f), 0.52f, 0.005f), p.Cloth, tint: cloth * 0.85f);
         foreach (float x in new[] { -1f, 1f })
             foreach (float z in new[] { -0.3f, 0.3f })
                 k.Box(new Vector3(0.05f, 0.07f, 0.05f), new Vector3(x * (width / 2f - 0.08f), 0.035f, z), p.DarkWood);
@@ -215,7 +215,7 @@ internal static class ParlourRoom
         var table = Still("Phone table", room.S, new Vector3(11.68f, 0f, 6.2f), 270f, k =>
         {
             Table(k, new Vector3(0.5f, 0.03f, 0.4f), 0.78f, p.DarkWood);
-            k.Box(new Vector3(0.4f, 0.02f, 0.3f), new Vector3(0, 0.25f, 0), p.DarkWood);
+            k.Box(new Vector3(0.34f, 0.02f, 0.24f), new Vector3(0, 0.25f, 0), p.DarkWood);
         }, new Vector3(0.5f, 0.78f, 0.4f), layer: 0);
         // A candlestick telephone, its earpiece on the hook.
         var phone = PropBuilder.Group("Phone_Parlour", table.Transform.TransformPoint(new Vector3(-0.08f, 0.78f, 0f)), 270f, room.M);

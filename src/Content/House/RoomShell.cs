@@ -18,7 +18,7 @@ internal static class RoomShell
     public const float Lining = 0.03f;
     public const float CasingWidth = 0.08f, CasingProud = 0.025f, HeadProud = 0.03f, CasingInset = 0.015f;
     public const float SkirtingHeight = 0.14f, SkirtingDepth = 0.02f;
-    public const float RailHeight = 2.4f;
+    public const float RailHeight = 2.4f, RailDepth = 0.03f;
 
     /// <summary>A hole in one wall of a room: along-wall span, heights above the floor, and what made it.</summary>
     public readonly record struct Hole(float U0, float U1, float Y0, float Y1, DoorPlan? Door, WindowPlan? Window)
@@ -109,9 +109,10 @@ internal static class RoomShell
 
         // Skirting and rail run between the casings; walls along z stop short of the corners so the
         // boards of two walls do not overlap there.
-        float sLo = w.AlongX ? w.Lo : w.Lo + SkirtingDepth, sHi = w.AlongX ? w.Hi : w.Hi - SkirtingDepth;
-        Strip(room, p, w, holes.Where(x => !x.IsWindow).ToList(), sLo, sHi, 0f, SkirtingHeight, SkirtingDepth, "Skirting");
-        if (rail) Strip(room, p, w, holes.Where(x => x.Y1 > RailHeight - 0.1f).ToList(), sLo, sHi, RailHeight, RailHeight + 0.05f, 0.03f, "Rail");
+        float Lo(float depth) => w.AlongX ? w.Lo : w.Lo + depth;
+        float Hi(float depth) => w.AlongX ? w.Hi : w.Hi - depth;
+        Strip(room, p, w, holes.Where(x => !x.IsWindow).ToList(), Lo(SkirtingDepth), Hi(SkirtingDepth), 0f, SkirtingHeight, SkirtingDepth, "Skirting");
+        if (rail) Strip(room, p, w, holes.Where(x => x.Y1 > RailHeight - 0.1f).ToList(), Lo(RailDepth), Hi(RailDepth), RailHeight, RailHeight + 0.05f, RailDepth, "Rail");
 
         foreach (var hole in holes)
         {

@@ -160,12 +160,13 @@ internal static class StairAndAttic
             var midUnder = start + along * (slopeLen / 2f);
             var boards = Block("Roof boards", new Vector3(slopeLen, 0.04f, a.Z1 - a.Z0 + 0.2f), midUnder + up * 0.02f, p.AtticBoards, S, uvPerUnit: 1f, euler: new Vector3(0f, 0f, turn));
             boards.AddComponent<BoxCollider>(c => c.Size = new Vector3(slopeLen, 0.04f, a.Z1 - a.Z0 + 0.2f));
-            Block("Roof", new Vector3(slopeLen + 0.1f, 0.12f, zl), midUnder + up * 0.1f, p.Shingles, S, uvPerUnit: 0.5f, layer: L, euler: new Vector3(0f, 0f, turn));
+            // The two slopes end a little apart so their gable ends never share a face.
+            Block("Roof", new Vector3(slopeLen + 0.1f, 0.12f, zl + (dir > 0 ? 0.03f : 0f)), midUnder + up * 0.1f, p.Shingles, S, uvPerUnit: 0.5f, layer: L, euler: new Vector3(0f, 0f, turn));
             // Rafters under the boards every metre or so.
             for (float z = a.Z0 + 0.45f; z < a.Z1; z += 1.05f)
-                Block("Rafter", new Vector3(slopeLen - 0.3f, 0.12f, 0.07f), start + along * (slopeLen / 2f + 0.15f) - up * 0.06f + new Vector3(0, 0, z - zc), p.DarkWood, S, euler: new Vector3(0f, 0f, turn));
+                Block("Rafter", new Vector3(slopeLen - 0.3f, 0.12f, dir > 0 ? 0.074f : 0.07f), start + along * (slopeLen / 2f + 0.15f) - up * 0.06f + new Vector3(0, 0, z - zc), p.DarkWood, S, euler: new Vector3(0f, 0f, turn));
         }
-        Shell.Slab("Ridge", new Vector3(RidgeX - 0.12f, y + ridge + 0.1f, a.Z0 - 0.65f), new Vector3(RidgeX + 0.12f, y + ridge + 0.24f, a.Z1 + 0.65f), p.DarkWood, S, collide: false, layer: L);
+        Shell.Slab("Ridge", new Vector3(RidgeX - 0.12f, y + ridge + 0.1f, a.Z0 - 0.7f), new Vector3(RidgeX + 0.12f, y + ridge + 0.24f, a.Z1 + 0.7f), p.DarkWood, S, collide: false, layer: L);
         Shell.Slab("Ridge beam", new Vector3(RidgeX - 0.08f, y + ridge - 0.22f, a.Z0), new Vector3(RidgeX + 0.08f, y + ridge - 0.02f, a.Z1), p.DarkWood, S, collide: false);
         // Collar ties high across the slopes.
         float collar = 2.55f;
@@ -180,10 +181,11 @@ internal static class StairAndAttic
         {
             float ang = i * 45f;
             var at = win + new Vector3(MathF.Cos(ang * Mathf.Deg2Rad) * 0.4f, MathF.Sin(ang * Mathf.Deg2Rad) * 0.4f, -0.02f);
-            Block("Window frame", new Vector3(0.08f, 0.34f, 0.04f), at, p.DarkWood, S, euler: new Vector3(0f, 0f, ang));
+            // Every other piece a little further out: where the eight pieces overlap at the corners their faces differ.
+            Block("Window frame", new Vector3(0.08f, 0.34f, 0.04f), at - new Vector3(0, 0, i % 2 * 0.004f), p.DarkWood, S, euler: new Vector3(0f, 0f, ang));
         }
         Block("Window bar", new Vector3(0.72f, 0.035f, 0.02f), win + new Vector3(0, 0, -0.012f), p.DarkWood, S);
-        Block("Window bar", new Vector3(0.035f, 0.72f, 0.016f), win + new Vector3(0, 0, -0.01f), p.DarkWood, S);
+        Block("Window bar", new Vector3(0.035f, 0.72f, 0.016f), win + new Vector3(0, 0, -0.011f), p.DarkWood, S);
         Piece("Round window", Shapes.Disc(0.36f, 24), p.Iron, new Vector3(RidgeX, y + 2.2f, a.Z1 + 2f * skin + 0.004f), new Vector3(0f, 180f, 0f), S, L);
     }
 }

@@ -62,15 +62,16 @@ internal static class StoreroomRoom
         Shell.SpotLocal("Spot_First_Aid_Kit", cab.Transform, new Vector3(0f, 0.032f, 0.01f), 0f);
 
         // The long shelves against the south wall; their blocker stays at the back so what lies at the front is in reach.
-        const float shelfX = -4.2f, shelfLen = 3.4f, shelfD = 0.45f;
-        var shelves = Still("Shelf_Storeroom", S, new Vector3(shelfX, 0f, r.Z0 + shelfD / 2f + 0.01f), 0f, k =>
+        const float shelfX = -4.2f, shelfLen = 3.4f, shelfD = 0.44f;
+        var shelves = Still("Shelf_Storeroom", S, new Vector3(shelfX, 0f, r.Z0 + shelfD / 2f + 0.012f), 0f, k =>
         {
             foreach (float x in new[] { -shelfLen / 2f, -shelfLen / 6f, shelfLen / 6f, shelfLen / 2f })
                 foreach (float z in new[] { -shelfD / 2f + 0.02f, shelfD / 2f - 0.02f })
-                    k.Box(new Vector3(0.04f, 2.0f, 0.04f), new Vector3(x, 1f, z), p.Wood);
+                    k.Box(new Vector3(0.04f, 2.0f, 0.04f), new Vector3(x, 1f, z * 1.02f), p.Wood);
             var levels = new[] { 0.25f, 0.7f, 1.15f, 1.6f, 1.95f };
             foreach (float y in levels)
-                k.Box(new Vector3(shelfLen + 0.04f, 0.025f, shelfD), new Vector3(0, y, 0), p.Boards, uvPerUnit: 1f);
+                // Boards end inside the end uprights, not flush with them.
+                k.Box(new Vector3(shelfLen, 0.025f, shelfD), new Vector3(0, y, 0), p.Boards, uvPerUnit: 1f);
             foreach (float y in levels.Take(4))
             {
                 float x = -shelfLen / 2f + 0.1f;

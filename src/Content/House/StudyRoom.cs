@@ -46,14 +46,14 @@ internal static class StudyRoom
         var drawer = Movers.Slider("Drawer_Study", Beside(room, desk), new Vector3(0f, deskH - 0.115f, 0f), 0f, 0.34f, 0.6f);
         var dk = new PropKit();
         dk.Box(new Vector3(0.7f, 0.13f, 0.02f), new Vector3(0, 0, 0.36f), p.Wood, uvPerUnit: 1f);
-        dk.Box(new Vector3(0.64f, 0.012f, 0.6f), new Vector3(0, -0.056f, 0.05f), p.Wood);
+        dk.Box(new Vector3(0.616f, 0.012f, 0.576f), new Vector3(0, -0.049f, 0.056f), p.Wood);
         dk.Box(new Vector3(0.012f, 0.1f, 0.6f), new Vector3(-0.314f, -0.01f, 0.05f), p.Wood);
         dk.Box(new Vector3(0.012f, 0.1f, 0.6f), new Vector3(0.314f, -0.01f, 0.05f), p.Wood);
         dk.Box(new Vector3(0.616f, 0.1f, 0.012f), new Vector3(0, -0.01f, -0.244f), p.Wood);
         dk.Box(new Vector3(0.1f, 0.016f, 0.025f), new Vector3(0, 0.01f, 0.382f), p.Brass);
         dk.Build(drawer);
         Movers.Collider(drawer, new Vector3(0.7f, 0.13f, 0.04f), new Vector3(0, 0, 0.37f));
-        Shell.SpotLocal("Spot_Document_Study", drawer.Transform, new Vector3(0f, -0.049f, 0.05f), 5f);
+        Shell.SpotLocal("Spot_Document_Study", drawer.Transform, new Vector3(0f, -0.042f, 0.05f), 5f);
         // On the desk: the lamp the eye goes to, the steroid, a note, an inkwell and books.
         var dt = desk.Transform;
         room.MainLamp = BankerLamp(S, dt.TransformPoint(new Vector3(0.45f, deskH, -0.15f)), p, 5.5f, 1.6f);
@@ -138,8 +138,8 @@ internal static class StudyRoom
     {
         k.Box(new Vector3(0.85f, 0.32f, 0.8f), new Vector3(0, 0.22f, 0), p.Cloth, tint: cloth * 0.85f);
         k.Box(new Vector3(0.56f, 0.12f, 0.62f), new Vector3(0, 0.44f, 0.06f), p.Cloth, tint: cloth);
-        k.Box(new Vector3(0.85f, 0.62f, 0.2f), new Vector3(0, 0.68f, -0.32f), p.Cloth, tint: cloth * 0.9f);
+        k.Box(new Vector3(0.85f, 0.61f, 0.2f), new Vector3(0, 0.685f, -0.32f), p.Cloth, tint: cloth * 0.9f);
         foreach (float x in new[] { -1f, 1f })
-            k.Box(new Vector3(0.145f, 0.3f, 0.78f), new Vector3(x * 0.3525f, 0.53f, 0.005f), p.Cloth, tint: cloth * 0.8f);
+            k.Box(new Vector3(0.14f, 0.3f, 0.78f), new Vector3(x * 0.35f, 0.53f, 0.005f), p.Cloth, tint: cloth * 0.8f);
     }
 }

@@ -96,13 +96,13 @@ public static class PropBuilder
         const float w = 1.1f, h = 1.9f, d = 0.32f;
         Block("Side", new Vector3(0.03f, h, d), new Vector3(-w / 2f, h / 2f, 0), wood, g.Transform);
         Block("Side", new Vector3(0.03f, h, d), new Vector3(w / 2f, h / 2f, 0), wood, g.Transform);
-        Block("Back", new Vector3(w, h, 0.02f), new Vector3(0, h / 2f, -d / 2f + 0.01f), wood, g.Transform);
+        Block("Back", new Vector3(w - 0.03f, h, 0.02f), new Vector3(0, h / 2f, -d / 2f + 0.01f), wood, g.Transform);
         var rng = new RandomSource(seed);
         for (int s = 0; s < 5; s++)
         {
             float y = 0.06f + s * 0.44f;
-            // Shelves fit between the sides, so their fronts never share a face with the sides'.
-            Block("Shelf", new Vector3(w - 0.03f, 0.03f, d), new Vector3(0, y, 0), wood, g.Transform);
+            // Shelves fit between the sides and in front of the back, so no two boards share a face.
+            Block("Shelf", new Vector3(w - 0.03f, 0.03f, d - 0.02f), new Vector3(0, y, 0.01f), wood, g.Transform);
             if (s == 4) break;
             float x = -w / 2f + 0.04f;
             while (x < w / 2f - 0.1f)
