@@ -47,16 +47,18 @@ internal static class Exterior
             };
             var holes = PerimeterHoles(side, w);
             float lo = w.AlongX ? w.Lo - Skin : w.Lo, hi = w.AlongX ? w.Hi + Skin : w.Hi;
-            float u = lo;
+            float u = lo, after = 0f;
             foreach (var h in holes)
             {
-                if (h.U0 > u) Piece(w.Box(u, h.U0, Ground, RoofBottom, 0f, Skin));
+                float before = h.Y0 <= 0f ? JambClearance : 0f;
+                if (h.U0 > u) Piece(w.Box(u, h.U0, Ground, RoofBottom, 0f, Skin), w.Box(u + after, h.U0 - before, Ground, RoofBottom, 0f, Skin));
                 if (h.Y0 > 0f) Piece(w.Box(h.U0, h.U1, Ground, h.Y0, 0f, Skin));
                 else Piece(w.Box(h.U0, h.U1, Ground, -0.12f, 0f, Skin));
                 Piece(w.Box(h.U0, h.U1, h.Y1, RoofBottom, 0f, Skin));
                 u = h.U1;
+                after = before;
             }
-            if (hi > u) Piece(w.Box(u, hi, Ground, RoofBottom, 0f, Skin));
+            if (hi > u) Piece(w.Box(u, hi, Ground, RoofBottom, 0f, Skin), w.Box(u + after, hi, Ground, RoofBottom, 0f, Skin));
 
             // Trim and plinth stand out from the outer face: seen from outside, "into the room" is the yard.
             var face = new Wall(HousePlan.Opposite(side), w.Face + w.Out * Skin, w.Lo, w.Hi, 0f);
@@ -70,7 +72,12 @@ internal static class Exterior
             }
             Plinth(face.Box(pu, pEnd, Ground, 0.22f, 0f, -0.03f));
 
-            void Piece((Vector3 Min, Vector3 Max) b) => Shell.Slab("Siding", b.Min, b.Max, p.Siding, sideRoot, layer: L, uvPerUnit: 1f, faces: seen);
+            void Piece((Vector3 Min, Vector3 Max) b, (Vector3 Min, Vector3 Max)? collider = null)
+            {
+                Shell.Slab("Siding", b.Min, b.Max, p.Siding, sideRoot, collide: false, layer: L, uvPerUnit: 1f, faces: seen);
+                var c = collider ?? b;
+                Shell.Blocker(sideRoot, c.Min, c.Max);
+            }
             void Plinth((Vector3 Min, Vector3 Max) b) => Shell.Slab("Plinth", b.Min, b.Max, p.Brick, sideRoot, collide: false, layer: L, faces: seen);
         }
 

@@ -29,6 +29,9 @@ public class GameScene : SceneDefinition
 
     public const float FogDensity = 0.025f;
 
+    /// <summary>How the house's navigation mesh is baked.</summary>
+    public static readonly NavMeshBakeSettings NavSettings = new() { CellSize = 0.2f, AgentRadius = 0.1f, AgentHeight = 1.6f, MaxClimb = 0.35f };
+
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
@@ -90,8 +93,9 @@ public class GameScene : SceneDefinition
         var culling = BuildCulling(house, rooms);
         BuildZone(house.Transform);
         var nav = new SceneObject("Navigation");
-        // Small agents (the cat) and doorways a metre wide: a finer grid than the default, a narrower margin.
-        nav.AddComponent<NavMeshBaker>(b => b.Settings = new NavMeshBakeSettings { CellSize = 0.2f, AgentRadius = 0.25f, AgentHeight = 1.6f, MaxClimb = 0.35f });
+        // Small agents (the cat) and doorways a metre wide: a finer grid than the default and the narrowest
+        // margin, one cell along every edge (the bake already cuts every cell an obstacle touches).
+        nav.AddComponent<NavMeshBaker>(b => b.Settings = NavSettings);
         yield return null;
 
         var sounds = new SliceSounds(runtime.Resources);

@@ -20,6 +20,12 @@ internal static class RoomShell
     public const float SkirtingHeight = 0.14f, SkirtingDepth = 0.02f;
     public const float RailHeight = 2.4f, RailDepth = 0.03f;
 
+    /// <summary>
+    /// How far the walls' colliders stop short of a doorway's sides (inside the lining): the navigation
+    /// bake cuts every cell a collider touches, and a doorway a metre wide has few cells to spare.
+    /// </summary>
+    public const float JambClearance = 0.04f;
+
     /// <summary>A hole in one wall of a room: along-wall span, heights above the floor, and what made it.</summary>
     public readonly record struct Hole(float U0, float U1, float Y0, float Y1, DoorPlan? Door, WindowPlan? Window)
     {
@@ -95,17 +101,25 @@ internal static class RoomShell
         var S = room.S;
         // Walls along x run over the corners; walls along z fit between them.
         float lo = w.AlongX ? w.Lo - Skin : w.Lo, hi = w.AlongX ? w.Hi + Skin : w.Hi;
-        float u = lo;
+        float u = lo, after = 0f;
         foreach (var hole in holes)
         {
-            if (hole.U0 > u + 1e-4f) Piece(w.Box(u, hole.U0, 0f, height, 0f, Skin));
-            if (hole.Y0 > 1e-4f) Piece(w.Box(hole.U0, hole.U1, 0f, hole.Y0, 0f, Skin));
-            if (hole.Y1 < height - 1e-4f) Piece(w.Box(hole.U0, hole.U1, hole.Y1, height, 0f, Skin));
+            float before = hole.Y0 <= 1e-4f ? JambClearance : 0f;
+            if (hole.U0 > u + 1e-4f) Piece(u, hole.U0, 0f, height, after, before);
+            if (hole.Y0 > 1e-4f) Piece(hole.U0, hole.U1, 0f, hole.Y0, 0f, 0f);
+            if (hole.Y1 < height - 1e-4f) Piece(hole.U0, hole.U1, hole.Y1, height, 0f, 0f);
             u = hole.U1;
+            after = before;
         }
-        if (hi > u + 1e-4f) Piece(w.Box(u, hi, 0f, height, 0f, Skin));
+        if (hi > u + 1e-4f) Piece(u, hi, 0f, height, after, 0f);
 
-        void Piece((Vector3 Min, Vector3 Max) b) => Shell.Slab($"{r.Name} wall {side}", b.Min, b.Max, paper, S);
+        void Piece(float u0, float u1, float y0, float y1, float shrink0, float shrink1)
+        {
+            var (min, max) = w.Box(u0, u1, y0, y1, 0f, Skin);
+            Shell.Slab($"{r.Name} wall {side}", min, max, paper, S, collide: false);
+            var (cmin, cmax) = w.Box(u0 + shrink0, u1 - shrink1, y0, y1, 0f, Skin);
+            Shell.Blocker(S, cmin, cmax);
+        }
 
         // Skirting and rail run between the casings; walls along z stop short of the corners so the
         // boards of two walls do not overlap there.

@@ -158,8 +158,18 @@ internal static class StairAndAttic
             var up = new Vector3(dir * MathF.Sin(Pitch * Mathf.Deg2Rad), MathF.Cos(Pitch * Mathf.Deg2Rad), 0f);
             var start = new Vector3(startX, y + Knee - eaveX * Slope, zc);
             var midUnder = start + along * (slopeLen / 2f);
-            var boards = Block("Roof boards", new Vector3(slopeLen, 0.04f, a.Z1 - a.Z0 + 0.2f), midUnder + up * 0.02f, p.AtticBoards, S, uvPerUnit: 1f, euler: new Vector3(0f, 0f, turn));
-            boards.AddComponent<BoxCollider>(c => c.Size = new Vector3(slopeLen, 0.04f, a.Z1 - a.Z0 + 0.2f));
+            Block("Roof boards", new Vector3(slopeLen, 0.04f, a.Z1 - a.Z0 + 0.2f), midUnder + up * 0.02f, p.AtticBoards, S, uvPerUnit: 1f, euler: new Vector3(0f, 0f, turn));
+            // What the head meets under the slope: level strips stepping up it. A turned box would do for the
+            // player, but the navigation bake cuts everything under a collider's bounds, and a turned roof's
+            // bounds cover the whole attic.
+            const float strip = 0.25f;
+            for (float x = kneeX; dir < 0 ? x < RidgeX : x > RidgeX; x -= dir * strip)
+            {
+                float x2 = x - dir * strip;
+                float bottom = y + RoofHeight(x);
+                var (lo, hi) = (MathF.Min(x, x2), MathF.Max(x, x2));
+                Shell.Blocker(S, new Vector3(lo, bottom, a.Z0), new Vector3(hi, bottom + 0.3f, a.Z1), "Roof collider");
+            }
             // The two slopes end a little apart so their gable ends never share a face.
             Block("Roof", new Vector3(slopeLen + 0.1f, 0.12f, zl + (dir > 0 ? 0.03f : 0f)), midUnder + up * 0.1f, p.Shingles, S, uvPerUnit: 0.5f, layer: L, euler: new Vector3(0f, 0f, turn));
             // Rafters under the boards every metre or so.
