@@ -66,4 +66,123 @@ public sealed class HouseSceneTests
         "Study" => new Vector3(-6f, 0f, 14.5f),
         _ => new Vector3(r.CenterX, r.Floor, r.CenterZ),
     };
+
+    /// <summary>The names the game's components are wired to: each must be one object of the scene.</summary>
+    public static readonly string[] WiredNames =
+    [
+        "Door_Front", "Door_Hall_Kitchen", "Door_Hall_Parlour", "Door_Corridor_Study", "Door_Corridor_Bedroom", "Door_Corridor_Storeroom",
+        "Door_Corridor_StairRoom", "Door_Back", "Drawer_Kitchen", "Drawer_Study", "IceBox_Door", "Cabinet_Parlour", "Cabinet_Storeroom",
+        "Safe_Door", "Trunk_Attic_Lid", "Phone_Parlour", "Safe_Button_Moon", "Safe_Button_Key", "Safe_Button_Eye",
+        "Safe_Lamp_1", "Safe_Lamp_2", "Safe_Lamp_3", "Shelf_Camera_1", "Shelf_Camera_2", "Shelf_Camera_3", "Shelf_Storeroom",
+        "Painting_Corridor", "Painting_Corridor_Falling", "HouseZone", "Crate",
+        "Spot_Beef", "Spot_Camera_1", "Spot_Camera_2", "Spot_Camera_3", "Spot_Poison", "Spot_First_Aid_Kit", "Spot_Steroid",
+        "Spot_Key_Bedroom", "Spot_Key_4_Porch", "Spot_Key_4_Kitchen", "Spot_Key_4_Rug", "Spot_Key_7",
+        "Spot_Cassette_1", "Spot_Cassette_2", "Spot_Cassette_4",
+        "Spot_Document_Study", "Spot_Document_Bedroom", "Spot_Document_Attic", "Spot_Document_Safe",
+        "Spot_Note_1", "Spot_Note_2", "Spot_Note_4", "Spot_Note_5", "Spot_Note_6", "Spot_Note_7", "Spot_Note_8", "Spot_Note_Phone",
+        "Spot_Corridor_Scare", "Spot_Corridor_Scare_Look", "Spot_Sleeper", "Spot_Attic_Stair_Top", "Spot_Cat_Start", "Spot_Player_Start",
+        "Lamp_Hall", "Lamp_Kitchen", "Lamp_Parlour", "Lamp_Corridor", "Lamp_Study", "Lamp_Bedroom", "Lamp_Storeroom", "Lamp_StairRoom", "Lamp_Attic",
+    ];
+
+    [Fact]
+    public void Every_object_the_game_is_wired_to_is_there_once_and_where_the_plan_says()
+    {
+        using var runtime = Load("game");
+        var all = AllObjects(runtime);
+        var missing = new List<string>();
+        foreach (var name in WiredNames)
+        {
+            int count = all.Count(t => t.SceneObject.Name == name);
+            if (count != 1) missing.Add($"{name} ×{count}");
+        }
+        Assert.True(missing.Count == 0, "not exactly once: " + string.Join(", ", missing));
+        // Spots of items, documents and notes lie inside the room the plan gives them (or on the porch).
+        foreach (var name in WiredNames.Where(n => n.StartsWith("Spot_")))
+        {
+            var p = all.First(t => t.SceneObject.Name == name).Position;
+            var room = Nightfall.Content.House.HousePlan.RoomAt(p.X, p.Z, p.Y);
+            if (name == "Spot_Key_4_Porch") Assert.True(p.Z < Nightfall.Content.House.HousePlan.FootZ0, $"{name} at {p}");
+            else Assert.True(room is not null, $"{name} at {p} is in no room");
+        }
+        // The trigger of the house zone covers the footprint and is clicked by nothing.
+        var zone = all.First(t => t.SceneObject.Name == "HouseZone").SceneObject.GetComponent<Nightfall.Engine.Physics.BoxCollider>()!;
+        Assert.True(zone.IsTrigger);
+        Assert.Equal(Nightfall.Engine.Physics.Layers.IgnoreRaycast, zone.SceneObject.Layer);
+        Assert.InRange(zone.Size.X, 24f, 25f);
+        Assert.InRange(zone.Size.Z, 34f, 35f);
+    }
+
+    private static List<Transform> AllObjects(Runtime runtime)
+    {
+        var list = new List<Transform>();
+        void Walk(Transform t)
+        {
+            list.Add(t);
+            foreach (var c in t.Children) Walk(c);
+        }
+        foreach (var root in runtime.ActiveScene!.RootObjects) Walk(root.Transform);
+        return list;
+    }
+
+    public static TheoryData<string> Movers() => new()
+    {
+        "Door_Front", "Door_Hall_Kitchen", "Door_Corridor_Bedroom", "Door_Back", "Drawer_Kitchen", "Drawer_Study", "IceBox_Door",
+        "Cabinet_Parlour", "Cabinet_Storeroom", "Safe_Door", "Trunk_Attic_Lid",
+    };
+
+    [Theory]
+    [MemberData(nameof(Movers))]
+    public void A_mover_plays_open_then_close_and_its_collider_goes_with_it(string name)
+    {
+        using var runtime = Load("game");
+        runtime.RunFrame(1f / 60f);
+        var mover = SceneObject.Find(name)!;
+        var player = mover.GetComponent<Nightfall.Engine.Animation.ClipPlayer>()!;
+        Assert.Equal(["open", "close"], player.Clips.Select(c => c.Name).ToArray());
+        var collider = mover.GetComponent<Nightfall.Engine.Physics.BoxCollider>();
+        Assert.NotNull(collider);
+        var (pos0, rot0) = (mover.Transform.Position, mover.Transform.Rotation);
+        var bounds0 = collider!.Bounds;
+        bool startsOpen = name is "Door_Front" or "Door_Hall_Kitchen";
+        Assert.True(player.Play(startsOpen ? "close" : "open"));
+        for (int i = 0; i < 120; i++) runtime.RunFrame(1f / 60f);
+        Assert.False(player.IsPlaying);
+        var (pos1, rot1) = (mover.Transform.Position, mover.Transform.Rotation);
+        float moved = Vector3.Distance(pos0, pos1), turned = MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(rot0, rot1)), 0f, 1f)) * 2f * 180f / MathF.PI;
+        Assert.True(moved > 0.25f || turned > 80f, $"{name} moved {moved:F2} and turned {turned:F0}°");
+        Assert.NotEqual(bounds0, collider.Bounds);
+        // And back again to where it stood.
+        Assert.True(player.Play(startsOpen ? "open" : "close"));
+        for (int i = 0; i < 120; i++) runtime.RunFrame(1f / 60f);
+        Assert.True(Vector3.Distance(pos0, mover.Transform.Position) < 0.01f, $"{name} came back to {mover.Transform.Position}, not {pos0}");
+        Assert.True(MathF.Abs(Quaternion.Dot(rot0, mover.Transform.Rotation)) > 0.9999f, $"{name} did not turn back");
+    }
+
+    [Fact]
+    public void Each_lamp_lights_its_own_room_and_the_small_props_fade_at_their_distances()
+    {
+        using var runtime = Load("game");
+        foreach (var plan in Nightfall.Content.House.HousePlan.Rooms)
+        {
+            var root = SceneObject.Find("Room_" + plan.Name)!;
+            foreach (var light in root.GetComponentsInChildren<Light>(includeInactive: true))
+            {
+                int own = 1 << Nightfall.Content.House.HouseLayers.Room(plan.Id);
+                Assert.True((light.CullingMask & own) != 0, $"{light.SceneObject.Transform.Parent?.SceneObject.Name} does not light the {plan.Name}");
+                foreach (var other in Nightfall.Content.House.HousePlan.Rooms.Where(o => o.Id != plan.Id))
+                {
+                    // The stairwell's lamp hangs in both the stair room and the attic.
+                    if (plan.Id == Nightfall.Content.House.RoomId.StairRoom && other.Id == Nightfall.Content.House.RoomId.Attic) continue;
+                    Assert.True((light.CullingMask & (1 << Nightfall.Content.House.HouseLayers.Room(other.Id))) == 0, $"a lamp of the {plan.Name} lights the {other.Name}");
+                }
+            }
+        }
+        var camera = Camera.Main!;
+        var distances = camera.LayerCullDistances;
+        Assert.Equal(Nightfall.Content.House.HouseLayers.SmallPropsDistance, distances[Nightfall.Content.House.HouseLayers.SmallProps]);
+        Assert.Equal(Nightfall.Content.House.HouseLayers.PropsDistance, distances[Nightfall.Content.House.HouseLayers.Props]);
+        var renderers = SceneObject.FindAll<MeshRenderer>().Where(r => r.Enabled).ToArray();
+        Assert.Contains(renderers, r => r.SceneObject.Layer == Nightfall.Content.House.HouseLayers.SmallProps);
+        Assert.Contains(renderers, r => r.SceneObject.Layer == Nightfall.Content.House.HouseLayers.Props);
+    }
 }

@@ -34,7 +34,7 @@ internal static class AtticRooms
         })
             Still("Sheeted", S, at, yaw, k => SheetOver(k, p, size, rng), size, layer: 0);
         foreach (var (at, s, yaw) in new[] { (new Vector3(11.3f, 0f, 29.3f), 0.7f, 10f), (new Vector3(10.55f, 0f, 29.4f), 0.6f, -8f), (new Vector3(11.25f, 0.7f, 29.25f), 0.55f, 30f) })
-            Still("Crate", S, at, yaw, k => Crate(k, p.Crate, s), new Vector3(s, s, s), layer: 0);
+            Still("Crate stack", S, at, yaw, k => Crate(k, p.Crate, s), new Vector3(s, s, s), layer: 0);
         Still("Chest_StairRoom", S, new Vector3(3.0f, 0f, 29.55f), 180f, k => Chest(k, p, new Vector3(0.9f, 0.5f, 0.5f)), new Vector3(0.9f, 0.53f, 0.52f), layer: 0);
         Still("Rolled carpet", S, new Vector3(6.4f, 0.16f, 24.8f), 0f, k =>
             k.Add(MeshBuilder.Cylinder(0.16f, 2.2f, 12), Vector3.Zero, p.Cloth, new Vector3(0, 0, 90f), tint: new Color(0.38f, 0.15f, 0.12f)), new Vector3(2.2f, 0.32f, 0.32f), new Vector3(0, 0, 0), layer: 0);
@@ -68,7 +68,8 @@ internal static class AtticRooms
         })
             Shell.BlockerLocal(trunk.Transform, size, c);
         Shell.SpotLocal("Spot_Cassette_4", trunk.Transform, new Vector3(0.15f, 0.035f, 0f), 30f);
-        var lid = Movers.Hinge("Trunk_Attic_Lid", Beside(room, trunk), new Vector3(0f, 0.45f, -0.275f), 0f, "x", -105f, 1.0f, open: false);
+        // A lid turned about x stays short of upright: past 90 degrees a turn about one axis reads back as another.
+        var lid = Movers.Hinge("Trunk_Attic_Lid", Beside(room, trunk), new Vector3(0f, 0.45f, -0.275f), 0f, "x", -85f, 1.0f, open: false);
         var lk = new PropKit();
         lk.Box(new Vector3(1.01f, 0.05f, 0.56f), new Vector3(0, 0.025f, 0.28f), p.Wood, uvPerUnit: 1f);
         lk.Box(new Vector3(1.02f, 0.03f, 0.06f), new Vector3(0, 0.04f, 0.1f), p.Iron);

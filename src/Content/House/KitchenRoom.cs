@@ -62,9 +62,9 @@ internal static class KitchenRoom
         });
 
         // Shelf over the sink with jars and tins.
-        Still("Kitchen shelf", S, new Vector3(-10.4f, 1.55f, -4f + 0.13f), 0f, k =>
+        Still("Kitchen shelf", S, new Vector3(-10.4f, 1.55f, -4f + 0.13f), 0f, k => k.Box(new Vector3(1.2f, 0.03f, 0.24f), Vector3.Zero, p.Wood, uvPerUnit: 1f), layer: HouseLayers.Props);
+        Still("Jars", S, new Vector3(-10.4f, 1.55f, -4f + 0.13f), 0f, k =>
         {
-            k.Box(new Vector3(1.2f, 0.03f, 0.24f), Vector3.Zero, p.Wood, uvPerUnit: 1f);
             for (int i = 0; i < 5; i++)
                 k.Add(MeshBuilder.Cylinder(0.05f, 0.14f + 0.03f * (i % 2), 12), new Vector3(-0.48f + i * 0.24f, 0.09f + 0.015f * (i % 2), 0f), p.Paint,
                     tint: Color.Lerp(new Color(0.55f, 0.5f, 0.4f), new Color(0.3f, 0.35f, 0.32f), i / 4f));

@@ -114,7 +114,7 @@ internal static class StoreroomRoom
 
         // Crates in the corner, a mop bucket that can be kicked, a broom.
         foreach (var (at, s, yaw) in new[] { (new Vector3(-2.2f, 0f, 25.35f), 0.7f, 8f), (new Vector3(-2.95f, 0f, 25.4f), 0.6f, -5f), (new Vector3(-2.25f, 0.7f, 25.3f), 0.5f, 20f) })
-            Still("Crate", S, at, yaw, k => Crate(k, p.Crate, s), new Vector3(s, s, s), layer: 0);
+            Still("Crate stack", S, at, yaw, k => Crate(k, p.Crate, s), new Vector3(s, s, s), layer: 0);
         Loose("Bucket", M, new Vector3(-4.6f, 0f, 21.6f), 0f, k =>
         {
             k.Add(MeshBuilder.Cylinder(0.15f, 0.3f, 14), new Vector3(0, 0.15f, 0), p.Metal);
