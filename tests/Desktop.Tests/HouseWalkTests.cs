@@ -73,6 +73,16 @@ public sealed class HouseWalkTests : IDisposable
     }
 
     [Fact]
+    public void The_boot_scene_hands_over_to_the_house_and_the_player_wakes_in_the_hall()
+    {
+        var r = _game.Run(["--headless", "--frames", "90", "--seed", "5"]);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Equal("game", (string)r.State!["scene"]!);
+        Assert.Equal("Hall", (string?)r.State["house"]!["room"]);
+        Assert.Contains("SCENE: loading \"game\"", r.Log);
+    }
+
+    [Fact]
     public void The_house_starts_with_the_front_hall_kitchen_and_hall_parlour_doors_open_and_the_rest_shut()
     {
         var r = _game.Run(["--headless", "--scene", "game", "--frames", "5"]);
