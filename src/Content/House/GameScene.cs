@@ -44,7 +44,7 @@ public class GameScene : SceneDefinition
         render.Fog = true;
         render.FogColor = DuskColor;
         render.FogDensity = FogDensity;
-        render.AmbientColor = new Color(0.13f, 0.12f, 0.13f);
+        render.AmbientColor = new Color(0.15f, 0.14f, 0.15f);
         render.Skybox = null;
         HouseLayers.Name();
 

@@ -37,8 +37,8 @@ internal sealed class HousePalette
         var s = seed + 100;
         KitchenFloor = new Material("Kitchen tiles") { Texture = Checker(s + 1, new Color(0.62f, 0.58f, 0.5f), new Color(0.2f, 0.19f, 0.18f), 4), TextureScale = new Vector2(1.5f, 1.5f) };
         KitchenWall = new Material("Kitchen wall") { Texture = Plaster(s + 2, new Color(0.58f, 0.62f, 0.55f)) };
-        ParlourPaper = new Material("Parlour paper") { Texture = Wallpaper(s + 3, new Color(0.42f, 0.14f, 0.12f), new Color(0.26f, 0.07f, 0.07f)), TextureScale = new Vector2(0.7f, 0.7f) };
-        StudyPaper = new Material("Study paper") { Texture = Wallpaper(s + 4, new Color(0.22f, 0.27f, 0.36f), new Color(0.13f, 0.15f, 0.22f), stripes: 8), TextureScale = new Vector2(0.7f, 0.7f) };
+        ParlourPaper = new Material("Parlour paper") { Texture = Wallpaper(s + 3, new Color(0.55f, 0.2f, 0.16f), new Color(0.34f, 0.1f, 0.09f)), TextureScale = new Vector2(0.7f, 0.7f) };
+        StudyPaper = new Material("Study paper") { Texture = Wallpaper(s + 4, new Color(0.3f, 0.35f, 0.44f), new Color(0.17f, 0.2f, 0.28f), stripes: 8), TextureScale = new Vector2(0.7f, 0.7f) };
         BedroomPaper = new Material("Bedroom paper") { Texture = Wallpaper(s + 5, new Color(0.52f, 0.43f, 0.42f), new Color(0.36f, 0.26f, 0.28f), stripes: 5), TextureScale = new Vector2(0.7f, 0.7f) };
         StoreWall = new Material("Storeroom wall") { Texture = Stained(s + 6, new Color(0.5f, 0.5f, 0.44f)) };
         StoreTiles = new Material("Storeroom tiles") { Texture = Checker(s + 7, new Color(0.66f, 0.66f, 0.62f), new Color(0.6f, 0.6f, 0.57f), 8), TextureScale = new Vector2(1f, 1f) };

@@ -157,6 +157,38 @@ internal static class KitchenRoom
         room.MainLamp = Lamps.Light("Light", lamp, new Vector3(0, -1.2f, 0), 7.5f, 1.7f);
         Lamps.Sconce("Lamp_Kitchen_Counter", S, new Vector3(-6.4f, 1.75f, -4f + 0.12f), 0f, p, 4.5f, 0.9f);
         Rug(room, p, new Vector3(-8.2f, 0f, 2.4f), new Vector3(2.6f, 0.008f, 1.8f), new Color(0.4f, 0.3f, 0.2f));
+
+        // The working end by the north wall: a scrubbed table with a chopping block and a cleaver, sacks
+        // of flour and potatoes, a rack of pans over the range.
+        Still("Work table", S, new Vector3(-7.4f, 0f, 8f - 0.45f), 0f, k =>
+        {
+            Table(k, new Vector3(1.8f, 0.06f, 0.8f), 0.86f, p.Boards);
+            k.Box(new Vector3(1.6f, 0.025f, 0.6f), new Vector3(0, 0.25f, 0), p.Boards);
+            k.Box(new Vector3(0.45f, 0.1f, 0.35f), new Vector3(-0.4f, 0.91f, 0.05f), p.Wood, uvPerUnit: 1f);
+            k.Box(new Vector3(0.22f, 0.005f, 0.09f), new Vector3(-0.35f, 0.9625f, 0.08f), p.Metal, new Vector3(0, 25f, 0));
+            k.Box(new Vector3(0.03f, 0.02f, 0.1f), new Vector3(-0.25f, 0.97f, 0.02f), p.DarkWood, new Vector3(0, 25f, 0));
+            k.Add(MeshBuilder.Cylinder(0.14f, 0.12f, 16), new Vector3(0.45f, 0.92f, -0.05f), p.Metal);
+            k.Add(MeshBuilder.Cylinder(0.06f, 0.1f, 12), new Vector3(0.1f, 0.91f, 0.15f), p.Porcelain);
+            // Sacks slumped under the table.
+            k.Add(MeshBuilder.Capsule(0.2f, 0.55f, 10, 4), new Vector3(-0.45f, 0.27f, 0.05f), p.Sheet, scale: new Vector3(1f, 0.95f, 0.85f), tint: new Color(0.9f, 0.85f, 0.7f));
+            k.Add(MeshBuilder.Capsule(0.18f, 0.5f, 10, 4), new Vector3(0.2f, 0.26f, -0.05f), p.Sheet, new Vector3(0, 0, 8f), new Vector3(1f, 0.9f, 0.85f), tint: new Color(0.75f, 0.66f, 0.5f));
+        }, new Vector3(1.8f, 0.86f, 0.8f), layer: 0);
+        Still("Pan rack", S, new Vector3(-11.72f, 2.05f, 3.6f), 90f, k =>
+        {
+            k.Box(new Vector3(1.2f, 0.04f, 0.04f), Vector3.Zero, p.Iron);
+            for (int i = 0; i < 4; i++)
+            {
+                float x = -0.45f + i * 0.3f, r = 0.09f + 0.025f * (i % 2);
+                k.Add(MeshBuilder.Cylinder(0.006f, 0.12f, 6), new Vector3(x, -0.08f, 0.02f), p.Iron);
+                k.Add(MeshBuilder.Cylinder(r, 0.02f, 16), new Vector3(x, -0.16f - r, 0.03f), p.Iron, new Vector3(90f, 0, 0));
+            }
+        }, layer: HouseLayers.Props);
+        Still("Broom and bucket", S, new Vector3(-4.55f, 0f, 1.4f), 0f, k =>
+        {
+            k.Add(MeshBuilder.Cylinder(0.015f, 1.3f, 6), new Vector3(0.12f, 0.75f, 0), p.Wood, new Vector3(0, 0, -9f));
+            k.Box(new Vector3(0.25f, 0.12f, 0.06f), new Vector3(0.02f, 0.06f, 0), p.Crate);
+            k.Add(MeshBuilder.Cylinder(0.15f, 0.3f, 14), new Vector3(-0.05f, 0.15f, 0.35f), p.Metal);
+        }, new Vector3(0.4f, 0.8f, 0.7f), new Vector3(0f, 0.4f, 0.2f), layer: HouseLayers.Props);
     }
 
     public static void Rug(Room room, HousePalette p, Vector3 at, Vector3 size, Color tint)

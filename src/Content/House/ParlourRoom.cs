@@ -44,7 +44,7 @@ internal static class ParlourRoom
         // Sofa facing the fire, an armchair turned to it, and the standard lamp behind the chair.
         Still("Sofa", S, new Vector3(9.2f, 0f, -1.2f), 90f, k => Seat(k, p, 1.9f), new Vector3(1.9f, 0.9f, 0.85f), layer: 0);
         Still("Armchair", S, new Vector3(10.2f, 0f, -3.1f), 30f, k => Seat(k, p, 0.85f), new Vector3(0.85f, 0.9f, 0.85f), layer: 0);
-        room.MainLamp = Lamps.Floor("Lamp_Parlour", S, new Vector3(11.35f, 0f, -3.45f), p, 7.5f, 1.6f);
+        room.MainLamp = Lamps.Floor("Lamp_Parlour", S, new Vector3(11.35f, 0f, -3.45f), p, 8.5f, 1.8f);
         KitchenRoom.Rug(room, p, new Vector3(9.2f, 0f, -1.2f), new Vector3(2.8f, 0.008f, 3.2f), new Color(0.5f, 0.12f, 0.1f));
 
         // The round table by the cabinet and safe, with a lamp, and two chairs that can be pushed.
@@ -55,7 +55,7 @@ internal static class ParlourRoom
             k.Add(MeshBuilder.Cylinder(0.05f, 0.6f, 10), new Vector3(0, 0.3f, 0), p.DarkWood);
             k.Add(MeshBuilder.Cylinder(0.25f, 0.04f, 16), new Vector3(0, 0.02f, 0), p.DarkWood);
         }, new Vector3(1f, 0.76f, 1f), layer: 0);
-        Lamps.Table("Lamp_Parlour_Table", S, new Vector3(7.8f, 0.76f, 4.8f), p, 4.8f, 1.1f);
+        Lamps.Table("Lamp_Parlour_Table", S, new Vector3(7.8f, 0.76f, 4.8f), p, 6f, 1.3f);
         LooseChair("Chair_Parlour_1", M, new Vector3(6.85f, 0f, 4.2f), 60f, p.DarkWood);
         LooseChair("Chair_Parlour_2", M, new Vector3(8.2f, 0f, 3.7f), -35f, p.DarkWood);
 

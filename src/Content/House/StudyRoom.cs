@@ -56,7 +56,7 @@ internal static class StudyRoom
         Shell.SpotLocal("Spot_Document_Study", drawer.Transform, new Vector3(0f, -0.042f, 0.05f), 5f);
         // On the desk: the lamp the eye goes to, the steroid, a note, an inkwell and books.
         var dt = desk.Transform;
-        room.MainLamp = BankerLamp(S, dt.TransformPoint(new Vector3(0.45f, deskH, -0.15f)), p, 5.5f, 1.6f);
+        room.MainLamp = BankerLamp(S, dt.TransformPoint(new Vector3(0.45f, deskH, -0.15f)), p, 6.5f, 1.8f);
         Shell.SpotLocal("Spot_Steroid", dt, new Vector3(-0.5f, deskH + 0.005f, 0.1f), 40f);
         Shell.SpotLocal("Spot_Note_4", dt, new Vector3(-0.05f, deskH + 0.005f, 0.08f), -8f);
         Still("Desk things", S, dt.Position, 90f, k =>
@@ -111,7 +111,50 @@ internal static class StudyRoom
             k.Add(MeshBuilder.Cylinder(0.03f, 0.08f, 10), new Vector3(-0.12f, 0.64f, 0.08f), p.Glass);
         }, new Vector3(0.45f, 0.6f, 0.45f), layer: 0);
         KitchenRoom.Rug(room, p, new Vector3(-7.2f, 0f, 12.6f), new Vector3(3.6f, 0.008f, 2.6f), new Color(0.2f, 0.26f, 0.4f));
+
+        // Along the south wall: a plan chest with rolled maps and a map of the county over it, a filing
+        // cabinet in the corner, and boxes of papers on the floor.
+        Still("Plan chest", S, new Vector3(-10.2f, 0f, 8.2f + 0.36f), 0f, k =>
+        {
+            k.Box(new Vector3(1.6f, 0.9f, 0.7f), new Vector3(0, 0.45f, 0), p.DarkWood, uvPerUnit: 1f);
+            for (int i = 0; i < 5; i++)
+            {
+                k.Box(new Vector3(1.5f, 0.14f, 0.015f), new Vector3(0, 0.12f + i * 0.16f, 0.3575f), p.Wood, uvPerUnit: 1f);
+                k.Box(new Vector3(0.14f, 0.018f, 0.02f), new Vector3(0, 0.15f + i * 0.16f, 0.374f), p.Brass);
+            }
+            for (int i = 0; i < 4; i++)
+                k.Add(MeshBuilder.Cylinder(0.045f, 0.8f, 10), new Vector3(-0.4f + i * 0.1f, 0.945f, -0.1f + (i % 2) * 0.14f), p.Paper, new Vector3(0, 80f + i * 7f, 90f));
+        }, new Vector3(1.6f, 0.9f, 0.7f), layer: 0);
+        Still("County map", S, new Vector3(-10.2f, 1.75f, 8.2f), 0f, k =>
+        {
+            k.Box(new Vector3(1.3f, 0.9f, 0.03f), new Vector3(0, 0, 0.015f), p.Slice.Frame);
+            k.Box(new Vector3(1.2f, 0.8f, 0.008f), new Vector3(0, 0, 0.034f), p.Paper, tint: new Color(0.85f, 0.8f, 0.62f));
+            foreach (var (x, y, w, h, r) in new[] { (-0.3f, 0.1f, 0.35f, 0.02f, 20f), (0.2f, -0.15f, 0.4f, 0.02f, -35f), (0.05f, 0.2f, 0.02f, 0.3f, 10f) })
+                k.Box(new Vector3(w, h, 0.003f), new Vector3(x, y, 0.0395f), p.Paint, new Vector3(0, 0, r), tint: new Color(0.35f, 0.25f, 0.18f));
+        }, layer: HouseLayers.Props);
+        Still("Filing cabinet", S, new Vector3(-1.45f - 0.35f, 0f, 8.2f + 0.33f), 0f, k =>
+        {
+            k.Box(new Vector3(0.55f, 1.35f, 0.62f), new Vector3(0, 0.675f, 0), p.Paint, tint: new Color(0.3f, 0.32f, 0.3f));
+            for (int i = 0; i < 4; i++)
+            {
+                k.Box(new Vector3(0.49f, 0.28f, 0.012f), new Vector3(0, 0.2f + i * 0.32f, 0.316f), p.Paint, tint: new Color(0.36f, 0.38f, 0.36f));
+                k.Box(new Vector3(0.12f, 0.02f, 0.02f), new Vector3(0, 0.28f + i * 0.32f, 0.33f), p.Metal);
+            }
+        }, new Vector3(0.55f, 1.35f, 0.62f), layer: 0);
+        var boxRng = new RandomSource(62);
+        Still("Paper boxes", S, new Vector3(-4.4f, 0f, 16.2f), 20f, k =>
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                float h = boxRng.Range(0.25f, 0.35f);
+                float y = i == 3 ? 0.34f : 0f;
+                k.Box(new Vector3(0.45f, h, 0.35f), new Vector3((i % 3) * 0.48f - 0.48f, y + h / 2f, i == 3 ? -0.02f : 0f), p.Crate, new Vector3(0, boxRng.Range(-8f, 8f), 0), uvPerUnit: 1.5f, tint: new Color(0.9f, 0.85f, 0.7f));
+            }
+            Sheet(k, p, new Vector3(0.1f, 0.36f, 0.3f), 30f);
+        }, new Vector3(1.5f, 0.6f, 0.5f), layer: HouseLayers.Props);
         Lamps.Sconce("Lamp_Study_Door", S, new Vector3(-1.45f - 0.12f, 1.9f, 14.6f), 270f, p, 5f, 1.0f);
+        // A standard lamp by the armchair: a second pool of light across the room from the desk.
+        Lamps.Floor("Lamp_Study_Reading", S, new Vector3(-3.5f, 0f, 10.9f), p, 5.5f, 1.2f);
     }
 
     /// <summary>The shelf tops of a <see cref="Furniture.Carcase"/> with the default plinth.</summary>
