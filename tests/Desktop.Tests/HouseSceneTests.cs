@@ -79,7 +79,7 @@ public sealed class HouseSceneTests
         "Spot_Key_Bedroom", "Spot_Key_4_Porch", "Spot_Key_4_Kitchen", "Spot_Key_4_Rug", "Spot_Key_7",
         "Spot_Cassette_1", "Spot_Cassette_2", "Spot_Cassette_4",
         "Spot_Document_Study", "Spot_Document_Bedroom", "Spot_Document_Attic", "Spot_Document_Safe",
-        "Spot_Note_1", "Spot_Note_2", "Spot_Note_4", "Spot_Note_5", "Spot_Note_6", "Spot_Note_7", "Spot_Note_8", "Spot_Note_Phone",
+        "Spot_Note_1", "Spot_Note_2", "Spot_Note_3", "Spot_Note_4", "Spot_Note_5", "Spot_Note_6", "Spot_Note_7", "Spot_Note_8", "Spot_Note_Phone",
         "Spot_Corridor_Scare", "Spot_Corridor_Scare_Look", "Spot_Sleeper", "Spot_Attic_Stair_Top", "Spot_Cat_Start", "Spot_Player_Start",
         "Lamp_Hall", "Lamp_Kitchen", "Lamp_Parlour", "Lamp_Corridor", "Lamp_Study", "Lamp_Bedroom", "Lamp_Storeroom", "Lamp_StairRoom", "Lamp_Attic",
     ];

@@ -76,6 +76,7 @@ internal static class ParlourRoom
             k.Add(MeshBuilder.Cylinder(0.035f, 0.2f, 10), new Vector3(0.5f, 1.35f, -0.1f), p.Paint, tint: new Color(0.85f, 0.8f, 0.65f));
             k.Add(MeshBuilder.Cylinder(0.05f, 0.02f, 12), new Vector3(0.5f, 1.26f, -0.1f), p.Brass);
         }, new Vector3(1.45f, 1.25f, 0.75f), new Vector3(0f, 0.625f, 0.05f), layer: 0);
+        Shell.Spot("Spot_Note_3", room.R, new Vector3(5.35f, 1.252f, -3.72f), 12f);
         Still("Clock", S, new Vector3(4.65f, 0f, 7.6f), 135f, k =>
         {
             k.Box(new Vector3(0.5f, 0.28f, 0.34f), new Vector3(0, 0.14f, 0), p.DarkWood);
