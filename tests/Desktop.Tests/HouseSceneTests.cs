@@ -185,4 +185,17 @@ public sealed class HouseSceneTests
         Assert.Contains(renderers, r => r.SceneObject.Layer == Nightfall.Content.House.HouseLayers.SmallProps);
         Assert.Contains(renderers, r => r.SceneObject.Layer == Nightfall.Content.House.HouseLayers.Props);
     }
+
+    [Fact]
+    public void Loose_props_rest_where_they_stand_until_something_pushes_them()
+    {
+        // A prop put inside furniture, or in the air, would be thrown out or fall: it must not move by itself.
+        using var runtime = Load("game");
+        var bodies = SceneObject.FindAll<Nightfall.Engine.Physics.Rigidbody>().Where(b => !b.IsKinematic).ToArray();
+        Assert.True(bodies.Length >= 10, $"only {bodies.Length} loose props");
+        var start = bodies.ToDictionary(b => b, b => b.Transform.Position);
+        for (int i = 0; i < 300; i++) runtime.RunFrame(1f / 60f);
+        foreach (var b in bodies)
+            Assert.True(Vector3.Distance(start[b], b.Transform.Position) < 0.01f, $"{b.SceneObject.Name} moved from {start[b]} to {b.Transform.Position}");
+    }
 }

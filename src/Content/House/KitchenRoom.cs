@@ -146,7 +146,7 @@ internal static class KitchenRoom
         Shell.SpotLocal("Spot_Note_2", table.Transform, new Vector3(-0.2f, 0.781f, -0.05f), -12f);
         LooseBottle("Bottle_Kitchen_1", M, new Vector3(-7.9f, 0.78f, 2.7f), p, GreenGlass);
         LooseBottle("Bottle_Kitchen_2", M, new Vector3(-10.9f, 0.9f, -3.7f), p, BrownGlass, 0.24f);
-        LooseBottle("Bottle_Kitchen_3", M, new Vector3(-6.9f, 0f, 7.2f), p, ClearGlass, 0.3f);
+        LooseBottle("Bottle_Kitchen_3", M, new Vector3(-6.1f, 0f, 7.5f), p, ClearGlass, 0.3f);
         Shell.Spot("Spot_Cat_Start", room.R, new Vector3(-9.6f, 0f, 0.6f), 40f);
 
         // The lamp the eye goes to: an enamel shade low over the table.

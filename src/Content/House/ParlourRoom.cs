@@ -56,7 +56,7 @@ internal static class ParlourRoom
             k.Add(MeshBuilder.Cylinder(0.25f, 0.04f, 16), new Vector3(0, 0.02f, 0), p.DarkWood);
         }, new Vector3(1f, 0.76f, 1f), layer: 0);
         Lamps.Table("Lamp_Parlour_Table", S, new Vector3(7.8f, 0.76f, 4.8f), p, 6f, 1.3f);
-        LooseChair("Chair_Parlour_1", M, new Vector3(6.85f, 0f, 4.2f), 60f, p.DarkWood);
+        LooseChair("Chair_Parlour_1", M, new Vector3(6.7f, 0f, 4.15f), 60f, p.DarkWood);
         LooseChair("Chair_Parlour_2", M, new Vector3(8.2f, 0f, 3.7f), -35f, p.DarkWood);
 
         DisplayCabinet(room, p);
