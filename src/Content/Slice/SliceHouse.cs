@@ -151,7 +151,8 @@ internal static class SliceHouse
         Piece("Knob", MeshBuilder.Sphere(0.035f, 12, 8), m.Brass, new Vector3(0.33f, 1.0f, 0.06f), parent: d);
     }
 
-    private static void BuildHallFurniture(HouseMaterials m, Transform house)
+    /// <summary>The hall's furniture and lamps; the house scene furnishes its hall with it too.</summary>
+    internal static void BuildHallFurniture(HouseMaterials m, Transform house, (int Shelf, float X0, float X1)? bookGap = null)
     {
         // West side: a table with a lamp, two chairs and a bookcase. East side: a sideboard and a coat stand.
         var table = Table(new Vector3(-2.3f, 0, 0.55f), 90f, new Vector3(1.4f, 0.05f, 0.8f), 0.76f, m.Wood, house);
@@ -160,7 +161,7 @@ internal static class SliceHouse
         Blocker(chair, new Vector3(0.45f, 0.95f, 0.45f), new Vector3(0, 0.47f, 0));
         chair = Chair(new Vector3(-2.4f, 0, -0.5f), 8f, m.Wood, house);
         Blocker(chair, new Vector3(0.45f, 0.95f, 0.45f), new Vector3(0, 0.47f, 0));
-        var books = Bookcase(new Vector3(-2.6f, 0, 3.82f), 180f, m.DarkWood, m.Books, 3, house);
+        var books = Bookcase(new Vector3(-2.6f, 0, 3.82f), 180f, m.DarkWood, m.Books, 3, house, bookGap);
         Blocker(books, new Vector3(1.1f, 1.9f, 0.32f), new Vector3(0, 0.95f, 0));
         Piece("Rug", MeshBuilder.Box(new Vector3(2.6f, 0.01f, 3.6f)), m.Rug, new Vector3(0.3f, 0.005f, -1.0f), parent: house);
 
