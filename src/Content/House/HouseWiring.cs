@@ -76,8 +76,9 @@ internal static class HouseWiring
         // Panels sit on a canvas over the heads-up display and under the pause menu.
         var panels = Canvas.Create("PanelsCanvas", sortOrder: 5).SceneObject;
         var counters = InventoryPanel.BuildCounters(hud, new Vector2(48f, -116f), docItem?.Icon);
-        var inventory = InventoryPanel.Build(panels, managers, counters, s.Click);
+        // Message lines first, so an open panel covers a line that is still up.
         var dialog = DialogPanel.Build(panels, managers, null, s.Blip);
+        var inventory = InventoryPanel.Build(panels, managers, counters, s.Click);
         var note = NotePanel.Build(panels);
 
         var spots = new List<SceneObject>();
