@@ -106,7 +106,8 @@ public class GameScene : SceneDefinition
         player.Camera.LayerCullDistances = HouseLayers.CullDistances();
         var hud = SliceUi.Build(player.Controller);
         yield return null;
-        SliceScene.BuildManagers(sounds, player, hud);
+        var managers = SliceScene.BuildManagers(sounds, player, hud);
+        HouseWiring.Wire(house.Transform, managers, hud.Controls.Transform.Parent!.SceneObject, player.Controller, player.Camera, runtime.Resources);
 
         GameStateSnapshot.Register();
         InputStateSnapshot.Register();

@@ -139,7 +139,7 @@ public sealed class SliceScene : SceneDefinition
         .SetCurve("", "localEulerAngles.z", new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.4f, 3f), new Keyframe(1.0f, -2f), new Keyframe(1.6f, 0f)));
 
     /// <summary>The game manager and the other single-instance managers, wired to the player and the screen.</summary>
-    internal static void BuildManagers(SliceSounds sounds, PlayerParts player, SliceUi.Parts ui)
+    internal static SceneObject BuildManagers(SliceSounds sounds, PlayerParts player, SliceUi.Parts ui)
     {
         var root = new SceneObject("GameManager");
         var musicSource = root.AddComponent<AudioSource>(s => { s.OutputGroup = AudioGroup.Music; s.Loop = true; });
@@ -187,6 +187,7 @@ public sealed class SliceScene : SceneDefinition
             gm.m_FPSCounter = fps;
             gm.m_CanHideControls = ui.Hideable;
         });
+        return root;
     }
 }
 

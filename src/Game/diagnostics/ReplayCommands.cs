@@ -255,12 +255,19 @@ public sealed class ReplayCommands : IReplayCommandHandler
     }
 
     /// <summary>
-    /// The middle of what is seen of an object: the bounds of its and its children's renderers and
-    /// solid colliders, else of its trigger volumes, else its position. Batched renderers count
+    /// The middle of what is seen of an object: for a clickable object, its own solid collider; else
+    /// the bounds of its and its children's renderers and solid colliders, else of its trigger
+    /// volumes, else its position. Batched renderers count
     /// (batching only switches them off).
     /// </summary>
     public static Vector3 Centre(SceneObject o)
     {
+        // A clickable thing is looked at where it is clicked: its own collider (a drawer's front, not its box).
+        if (o.GetComponent<IInteraction>() is not null && o.GetComponent<Collider>() is { IsLive: true, IsTrigger: false } own)
+        {
+            var (min, max) = own.Bounds;
+            return (min + max) / 2f;
+        }
         Bounds? solid = null, triggers = null;
         foreach (var r in o.GetComponentsInChildren<Renderer>())
             if (r.WorldBounds is { } b) solid = solid?.Encapsulate(b) ?? b;
