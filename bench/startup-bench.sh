@@ -2,19 +2,21 @@
 # Start-up and early frame cost of the real executable, as a player meets them.
 #
 #  1. Start-up: time from the process's start to the first frame of the room (the boot scene loads
-#     `slice` in the background), read from the line the room logs ("first frame of the room shown
+#     the first scene in the background), read from the line the room logs ("first frame of the room shown
 #     N ms after the process started"), in a window under Xvfb with software GL and headless.
-#  2. Headless frame cost of the room: wall time of runs of 1, 3001 and 13001 frames; the differences
+#  2. Headless frame cost of a scene: wall time of runs of 1, 3001 and 13001 frames; the differences
 #     give the mean cost of frames 2..3001 (while the JIT is still at work) and of 10,000 later frames.
 #
 # Each figure is the median of RUNS runs (min and max beside it). Runtime settings can be tried
 # through the environment (DOTNET_TieredCompilation=0, DOTNET_TieredPGO=0, ...); BENCH_NO_BUILD=1
 # runs what is built as it is.
-# Usage: bench/startup-bench.sh [RUNS] [startup|frames|all]     (defaults: 7 runs, all)
+# Usage: bench/startup-bench.sh [RUNS] [startup|frames|all] [SCENE]   (defaults: 7 runs, all, game:
+# the scene the boot scene loads; SCENE is the one whose headless frames are timed)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs="${1:-7}"
 what="${2:-all}"
+scene="${3:-game}"
 
 export LIBGL_ALWAYS_SOFTWARE=1
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
@@ -58,7 +60,7 @@ if [ "$what" = all ] || [ "$what" = frames ]; then
         rm -rf "$work/data"
         local t0 t1
         t0=$(date +%s%N)
-        dotnet "$exe" --headless --scene slice --frames "$1" --data-dir "$work/data" --seed 1 >/dev/null 2>&1
+        dotnet "$exe" --headless --scene "$scene" --frames "$1" --data-dir "$work/data" --seed 1 >/dev/null 2>&1
         t1=$(date +%s%N)
         echo "$(( (t1 - t0) / 1000 ))"
     }
@@ -68,6 +70,6 @@ if [ "$what" = all ] || [ "$what" = frames ]; then
         awk -v a="$a" -v b="$b" 'BEGIN { printf "%.4f\n", (b - a) / 3000 / 1000 }' >>"$work/early"
         awk -v b="$b" -v c="$c" 'BEGIN { printf "%.4f\n", (c - b) / 10000 / 1000 }' >>"$work/late"
     done
-    echo "startup-bench: headless room, ms a frame over frames 2-3001: $(stats <"$work/early")"
-    echo "startup-bench: headless room, ms a frame over frames 3002-13001: $(stats <"$work/late")"
+    echo "startup-bench: headless $scene, ms a frame over frames 2-3001: $(stats <"$work/early")"
+    echo "startup-bench: headless $scene, ms a frame over frames 3002-13001: $(stats <"$work/late")"
 fi

@@ -9,7 +9,7 @@ public static class ContentCatalog
     public const string BootScene = "boot";
 
     /// <summary>The scene the boot scene hands over to.</summary>
-    public static string FirstScene { get; set; } = Slice.SliceScene.Name;
+    public static string FirstScene { get; set; } = House.GameScene.Name;
 
     /// <summary>Registers every scene of the content assembly.</summary>
     public static void RegisterScenes(SceneRegistry registry) => registry.RegisterAssembly(typeof(ContentCatalog).Assembly);

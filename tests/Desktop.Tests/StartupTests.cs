@@ -15,21 +15,22 @@ public class StartupTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     [Fact]
-    public void Booting_builds_the_room_over_frames_as_loading_it_at_once_does_and_its_streamed_music_plays()
+    public void Booting_builds_the_first_scene_over_frames_as_loading_it_at_once_does_and_its_streamed_music_plays()
     {
-        // From the boot scene, as a player starts: the room is loaded a step a frame, then runs.
-        var booted = _game.Run(["--headless", "--frames", "240", "--seed", "2"]);
+        // From the boot scene, as a player starts: the first scene is loaded a step a frame, then runs.
+        string first = Nightfall.Content.ContentCatalog.FirstScene;
+        var booted = _game.Run(["--headless", "--frames", "400", "--seed", "2"]);
         Assert.True(booted.ExitCode == 0, booted.StdErr + "\n" + booted.Log);
-        var direct = _game.Run(["--headless", "--scene", "slice", "--frames", "30", "--seed", "2"]);
+        var direct = _game.Run(["--headless", "--scene", first, "--frames", "30", "--seed", "2"]);
         Assert.True(direct.ExitCode == 0, direct.StdErr + "\n" + direct.Log);
 
         var b = booted.State!;
-        Assert.Equal("slice", (string?)b["scene"]);
+        Assert.Equal(first, (string?)b["scene"]);
         Assert.Equal((int)direct.State!["objects"]!, (int)b["objects"]!);
         // More than one frame went into the load.
         var lines = booted.Log.Split('\n');
         int Frame(string text) => int.Parse(lines.First(l => l.Contains(text, StringComparison.Ordinal))[1..7]);
-        Assert.True(Frame("SCENE: \"slice\" running") - Frame("SCENE: loading \"slice\"") >= 5, booted.Log);
+        Assert.True(Frame($"SCENE: \"{first}\" running") - Frame($"SCENE: loading \"{first}\"") >= 5, booted.Log);
         Assert.DoesNotContain("ERROR", booted.Log);
         Assert.Contains("first frame of the room shown", booted.Log);
         // The hall's music (streamed) is heard.

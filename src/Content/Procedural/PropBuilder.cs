@@ -85,19 +85,24 @@ public static class PropBuilder
         return g;
     }
 
-    /// <summary>A bookcase against a wall, its back along its local -Z, filled with books of the given colours.</summary>
-    public static SceneObject Bookcase(Vector3 position, float yaw, Material wood, IReadOnlyList<Material> bookColors, int seed, Transform? parent = null)
+    /// <summary>
+    /// A bookcase against a wall, its back along its local -Z, filled with books of the given colours;
+    /// <paramref name="gap"/> keeps a stretch of one shelf empty (shelf index and local x span) for something to lie in.
+    /// </summary>
+    public static SceneObject Bookcase(Vector3 position, float yaw, Material wood, IReadOnlyList<Material> bookColors, int seed, Transform? parent = null,
+        (int Shelf, float X0, float X1)? gap = null)
     {
         var g = Group("Bookcase", position, yaw, parent);
         const float w = 1.1f, h = 1.9f, d = 0.32f;
         Block("Side", new Vector3(0.03f, h, d), new Vector3(-w / 2f, h / 2f, 0), wood, g.Transform);
         Block("Side", new Vector3(0.03f, h, d), new Vector3(w / 2f, h / 2f, 0), wood, g.Transform);
-        Block("Back", new Vector3(w, h, 0.02f), new Vector3(0, h / 2f, -d / 2f + 0.01f), wood, g.Transform);
+        Block("Back", new Vector3(w - 0.03f, h, 0.02f), new Vector3(0, h / 2f, -d / 2f + 0.01f), wood, g.Transform);
         var rng = new RandomSource(seed);
         for (int s = 0; s < 5; s++)
         {
             float y = 0.06f + s * 0.44f;
-            Block("Shelf", new Vector3(w, 0.03f, d), new Vector3(0, y, 0), wood, g.Transform);
+            // Shelves fit between the sides and in front of the back, so no two boards share a face.
+            Block("Shelf", new Vector3(w - 0.03f, 0.03f, d - 0.02f), new Vector3(0, y, 0.01f), wood, g.Transform);
             if (s == 4) break;
             float x = -w / 2f + 0.04f;
             while (x < w / 2f - 0.1f)
@@ -106,7 +111,9 @@ public static class PropBuilder
                 if (rng.Range(0f, 1f) < 0.12f) { x += 0.08f; continue; }
                 var mat = bookColors[rng.Range(0, bookColors.Count)];
                 float tilt = rng.Range(0f, 1f) < 0.1f ? 8f : 0f;
-                Block("Book", new Vector3(bw, bh, rng.Range(0.18f, 0.24f)), new Vector3(x + bw / 2f, y + 0.015f + bh / 2f, 0.01f), mat, g.Transform, euler: new Vector3(0, 0, tilt));
+                float bd = rng.Range(0.18f, 0.24f);
+                bool kept = gap is not { } e || e.Shelf != s || x + bw < e.X0 || x > e.X1;
+                if (kept) Block("Book", new Vector3(bw, bh, bd), new Vector3(x + bw / 2f, y + 0.015f + bh / 2f, 0.01f), mat, g.Transform, euler: new Vector3(0, 0, tilt));
                 x += bw + 0.004f;
             }
         }

@@ -28,6 +28,9 @@ internal sealed class HouseMaterials
         Task.Run(() => TextureGenerator.Noise(seed + 11, new Color(0.18f, 0.24f, 0.26f), new Color(0.42f, 0.34f, 0.2f), 64, 4)),
     ];
 
+    /// <summary>Makes the materials at once, their pictures made side by side on worker threads.</summary>
+    public HouseMaterials(int seed) : this(StartTextures(seed).Select(t => t.Result).ToArray()) { }
+
     /// <summary>Makes the materials from the pictures of <see cref="StartTextures"/>, in that order.</summary>
     public HouseMaterials(IReadOnlyList<Texture> textures)
     {

@@ -25,7 +25,7 @@ internal static class SliceHouse
 
     public static readonly Color LampColor = new(1f, 0.76f, 0.46f);
 
-    /// <summary>Builds the static rooms under <paramref name="house"/> (batched by the caller) in six loading steps.</summary>
+    /// <summary>Builds the static rooms under <paramref name="house"/> (batched by the caller) in five loading steps.</summary>
     public static IEnumerable BuildSteps(HouseMaterials m, SceneObject house)
     {
         var t = house.Transform;
@@ -33,7 +33,7 @@ internal static class SliceHouse
         yield return null;
         BuildCorridor(m, t);
         yield return null;
-        foreach (var step in BuildHallFurniture(m, t)) yield return step;
+        BuildHallFurniture(m, t);
         yield return null;
         BuildCorridorFurniture(m, t);
     }
@@ -86,19 +86,23 @@ internal static class SliceHouse
         Solid("Hall wall north west", new Vector3(side, H, w), new Vector3(-(CorridorHalf + side / 2f), H / 2f, h + w / 2f), m.Wallpaper, house);
         Solid("Hall wall north east", new Vector3(side, H, w), new Vector3(CorridorHalf + side / 2f, H / 2f, h + w / 2f), m.Wallpaper, house);
         Solid("Lintel", new Vector3(2 * CorridorHalf, H - CorridorHeight, w), new Vector3(0, (H + CorridorHeight) / 2f, h + w / 2f), m.Wallpaper, house);
-        foreach (float x in new[] { -CorridorHalf - 0.05f, CorridorHalf + 0.05f })
-            Block("Casing", new Vector3(0.1f, CorridorHeight, w + 0.06f), new Vector3(x, CorridorHeight / 2f, h + w / 2f), m.Skirting, house);
-        Block("Casing top", new Vector3(2 * CorridorHalf + 0.2f, 0.1f, w + 0.06f), new Vector3(0, CorridorHeight + 0.05f, h + w / 2f), m.Skirting, house);
+        // The casing stands a little inside the opening and the head a little prouder than the posts,
+        // so no face of the trim lies in the plane of a wall face or of another trim face (no flicker).
+        const float inset = 0.015f;
+        foreach (float x in new[] { -CorridorHalf - 0.05f + inset, CorridorHalf + 0.05f - inset })
+            Block("Casing", new Vector3(0.1f, CorridorHeight - inset, w + 0.06f), new Vector3(x, (CorridorHeight - inset) / 2f, h + w / 2f), m.Skirting, house);
+        Block("Casing top", new Vector3(2 * CorridorHalf + 0.2f, 0.1f, w + 0.07f), new Vector3(0, CorridorHeight + 0.05f - inset, h + w / 2f), m.Skirting, house);
 
         // Skirting boards and a picture rail.
         const float sk = 0.14f;
-        Block("Skirting", new Vector3(0.02f, sk, 2 * h), new Vector3(-h + 0.01f, sk / 2f, 0), m.Skirting, house, uvPerUnit: 1f);
-        Block("Skirting", new Vector3(0.02f, sk, 2 * h), new Vector3(h - 0.01f, sk / 2f, 0), m.Skirting, house, uvPerUnit: 1f);
+        // The side boards stop short of the corners, where the end boards run across.
+        Block("Skirting", new Vector3(0.02f, sk, 2 * h - 0.04f), new Vector3(-h + 0.01f, sk / 2f, 0), m.Skirting, house, uvPerUnit: 1f);
+        Block("Skirting", new Vector3(0.02f, sk, 2 * h - 0.04f), new Vector3(h - 0.01f, sk / 2f, 0), m.Skirting, house, uvPerUnit: 1f);
         Block("Skirting", new Vector3(2 * h, sk, 0.02f), new Vector3(0, sk / 2f, -h + 0.01f), m.Skirting, house, uvPerUnit: 1f);
         foreach (float x in new[] { -1, 1 })
             Block("Skirting", new Vector3(side, sk, 0.02f), new Vector3(x * (CorridorHalf + side / 2f), sk / 2f, h - 0.01f), m.Skirting, house, uvPerUnit: 1f);
-        Block("Rail", new Vector3(0.03f, 0.05f, 2 * h), new Vector3(-h + 0.015f, 2.4f, 0), m.Skirting, house);
-        Block("Rail", new Vector3(0.03f, 0.05f, 2 * h), new Vector3(h - 0.015f, 2.4f, 0), m.Skirting, house);
+        Block("Rail", new Vector3(0.03f, 0.05f, 2 * h - 0.06f), new Vector3(-h + 0.015f, 2.4f, 0), m.Skirting, house);
+        Block("Rail", new Vector3(0.03f, 0.05f, 2 * h - 0.06f), new Vector3(h - 0.015f, 2.4f, 0), m.Skirting, house);
         Block("Rail", new Vector3(2 * h, 0.05f, 0.03f), new Vector3(0, 2.4f, -h + 0.015f), m.Skirting, house);
 
         // The front door behind the start, shut for good tonight.
@@ -108,7 +112,7 @@ internal static class SliceHouse
             Block("Panel", new Vector3(0.7f, 0.6f, 0.02f), new Vector3(0, y, 0.035f), m.Wood, door);
         Block("Casing", new Vector3(0.1f, 2.2f, 0.08f), new Vector3(-0.55f, 1.1f, 0), m.Skirting, door);
         Block("Casing", new Vector3(0.1f, 2.2f, 0.08f), new Vector3(0.55f, 1.1f, 0), m.Skirting, door);
-        Block("Casing", new Vector3(1.2f, 0.1f, 0.08f), new Vector3(0, 2.2f, 0), m.Skirting, door);
+        Block("Casing", new Vector3(1.22f, 0.1f, 0.09f), new Vector3(0, 2.2f, 0), m.Skirting, door);
         Piece("Knob", MeshBuilder.Sphere(0.04f, 12, 8), m.Brass, new Vector3(0.38f, 1.0f, 0.07f), parent: door);
 
         // Side doors, painted shut: the rest of the house is for later.
@@ -154,7 +158,8 @@ internal static class SliceHouse
         Piece("Knob", MeshBuilder.Sphere(0.035f, 12, 8), m.Brass, new Vector3(0.33f, 1.0f, 0.06f), parent: d);
     }
 
-    private static IEnumerable BuildHallFurniture(HouseMaterials m, Transform house)
+    /// <summary>The hall's furniture and lamps; the house scene furnishes its hall with it too.</summary>
+    internal static void BuildHallFurniture(HouseMaterials m, Transform house, (int Shelf, float X0, float X1)? bookGap = null)
     {
         // West side: a table with a lamp, two chairs and a bookcase. East side: a sideboard and a coat stand.
         var table = Table(new Vector3(-2.3f, 0, 0.55f), 90f, new Vector3(1.4f, 0.05f, 0.8f), 0.76f, m.Wood, house);
@@ -163,10 +168,9 @@ internal static class SliceHouse
         Blocker(chair, new Vector3(0.45f, 0.95f, 0.45f), new Vector3(0, 0.47f, 0));
         chair = Chair(new Vector3(-2.4f, 0, -0.5f), 8f, m.Wood, house);
         Blocker(chair, new Vector3(0.45f, 0.95f, 0.45f), new Vector3(0, 0.47f, 0));
-        var books = Bookcase(new Vector3(-2.6f, 0, 3.82f), 180f, m.DarkWood, m.Books, 3, house);
+        var books = Bookcase(new Vector3(-2.6f, 0, 3.82f), 180f, m.DarkWood, m.Books, 3, house, bookGap);
         Blocker(books, new Vector3(1.1f, 1.9f, 0.32f), new Vector3(0, 0.95f, 0));
         Piece("Rug", MeshBuilder.Box(new Vector3(2.6f, 0.01f, 3.6f)), m.Rug, new Vector3(0.3f, 0.005f, -1.0f), parent: house);
-        yield return null;
 
         var top = table.Transform;
         Piece("Book", MeshBuilder.Box(new Vector3(0.22f, 0.04f, 0.3f)), m.Books[1], new Vector3(0.3f, 0.78f, 0.1f), new Vector3(0, 25f, 0), top);

@@ -91,7 +91,8 @@ public sealed class SliceScene : SceneDefinition
 
     internal sealed record PlayerParts(SceneObject Root, PlayerController Controller, PlayerHeadBob HeadBob, Camera Camera);
 
-    private static PlayerParts BuildPlayer(SliceSounds sounds)
+    /// <summary>The first-person player: capsule, camera, head bob and controller, standing at <see cref="PlayerStart"/>.</summary>
+    internal static PlayerParts BuildPlayer(SliceSounds sounds)
     {
         var player = new SceneObject("Player") { Layer = Layers.NameToLayer("Player"), Tag = "Player" };
         player.Transform.Position = PlayerStart;
@@ -149,7 +150,8 @@ public sealed class SliceScene : SceneDefinition
     private static readonly AnimationClip FlashClip = new AnimationClip("FlashLight")
         .SetCurve("", "localEulerAngles.z", new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.4f, 3f), new Keyframe(1.0f, -2f), new Keyframe(1.6f, 0f)));
 
-    private static void BuildManagers(SliceSounds sounds, PlayerParts player, SliceUi.Parts ui)
+    /// <summary>The game manager and the other single-instance managers, wired to the player and the screen.</summary>
+    internal static SceneObject BuildManagers(SliceSounds sounds, PlayerParts player, SliceUi.Parts ui)
     {
         var root = new SceneObject("GameManager");
         var musicSource = root.AddComponent<AudioSource>(s => { s.OutputGroup = AudioGroup.Music; s.Loop = true; });
@@ -198,6 +200,7 @@ public sealed class SliceScene : SceneDefinition
             gm.m_FPSCounter = fps;
             gm.m_CanHideControls = ui.Hideable;
         });
+        return root;
     }
 }
 

@@ -107,9 +107,11 @@ internal sealed class UiDrawModule : IHostModule
 
     private unsafe Texture2D TextureFor(TextBitmap text)
     {
-        if (_textures.TryGetValue(text.Id, out var entry))
+        // Sprites and text bitmaps number themselves separately: text takes the negative keys.
+        long key = -text.Id;
+        if (_textures.TryGetValue(key, out var entry))
         {
-            _textures[text.Id] = (entry.texture, _frame);
+            _textures[key] = (entry.texture, _frame);
             return entry.texture;
         }
         int n = text.Width * text.Height;
@@ -127,7 +129,7 @@ internal sealed class UiDrawModule : IHostModule
             tex = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        _textures[text.Id] = (tex, _frame);
+        _textures[key] = (tex, _frame);
         return tex;
     }
 

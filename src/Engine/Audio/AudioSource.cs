@@ -158,6 +158,13 @@ public sealed class AudioSource : Behaviour
     /// <summary>Gets the number of one-shots still playing.</summary>
     public int OneShotCount => OneShots.Count;
 
+    /// <summary>Gets whether a one-shot of <paramref name="clip"/> is still playing on this source.</summary>
+    public bool IsPlayingOneShot(AudioClip? clip)
+    {
+        foreach (var v in OneShots) if (v.Playing && ReferenceEquals(v.Clip, clip)) return true;
+        return false;
+    }
+
     /// <summary>
     /// Fills <paramref name="bins"/> (a power of two, 64 … 4096) with the magnitude spectrum of this
     /// source's latest output on <paramref name="channel"/> (0 left, 1 right), at the mixer's rate, after the

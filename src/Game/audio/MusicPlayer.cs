@@ -114,7 +114,9 @@ public sealed class MusicPlayer : Behaviour
             return;
         }
         source.Clip = m_Tracks[track];
-        source.Time = positions[track];
+        // Play before seeking: the same clip again is not rewound by the clip change, but Play
+        // restarts a clip that is playing, which would lose the stored position.
         source.Play();
+        source.Time = positions[track];
     }
 }

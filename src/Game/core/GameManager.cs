@@ -10,6 +10,8 @@ using Nightfall.Engine.Scene;
 using Nightfall.Engine.Ui;
 using Nightfall.Game.Audio;
 using Nightfall.Game.Diagnostics;
+using Nightfall.Game.Dialog;
+using Nightfall.Game.Inventory;
 using Nightfall.Game.Localization;
 using Nightfall.Game.Player;
 
@@ -53,6 +55,7 @@ public sealed class GameManager : Behaviour
     public SceneObject[] m_CanHideControls = Array.Empty<SceneObject>();
     public SceneObject? m_ObjectRandomSpawn;
     public Transform[] m_TargetPositions = Array.Empty<Transform>();
+    public PlayerItemData? m_DocItem;
     public int m_DocCounts = 7;
     public EventList m_EndGameEvents = new();
 
@@ -66,7 +69,6 @@ public sealed class GameManager : Behaviour
         Instance = null;
         GameSettings = new SGameSettings();
         IsMobile = true;
-        DocumentCount = null;
         SetGameOver = null;
     });
 
@@ -79,9 +81,6 @@ public sealed class GameManager : Behaviour
     /// <summary>Gets whether the on-screen touch controls drive the player.</summary>
     public static bool IsMobile { get; internal set; } = true;
 
-    /// <summary>Gets or sets how many documents the player holds; null counts none.</summary>
-    public static Func<int>? DocumentCount { get; set; }
-
     /// <summary>Gets or sets what switches the menu to its game-over mode at the end of the game.</summary>
     public static Action? SetGameOver { get; set; }
 
@@ -91,11 +90,14 @@ public sealed class GameManager : Behaviour
     /// <summary>Gets the number of documents that ends the game.</summary>
     public static int AllDocs => Instance?.m_DocCounts ?? 0;
 
-    /// <summary>Gets the number of documents the player holds.</summary>
-    public static int HasDocs => DocumentCount?.Invoke() ?? 0;
+    /// <summary>Gets the number of documents the player holds: the inventory's count of the document item.</summary>
+    public static int HasDocs => PlayerInventory.Instance?.GetCountItem(Instance?.m_DocItem) ?? 0;
 
     /// <summary>Gets whether the night look is on.</summary>
     public bool IsNight { get; private set; }
+
+    /// <summary>Gets the localization key of the note shown last, or null before the first.</summary>
+    public string? NoteKey { get; private set; }
 
     private static RenderWorld Render => Runtime.Current.System<RenderWorld>();
 
@@ -216,8 +218,12 @@ public sealed class GameManager : Behaviour
         if (!b) PlayerInteraction.Instance?.HideHint();
     }
 
-    /// <summary>Opens the inventory panel.</summary>
-    public void ShowInventory() => m_ObjectInventory?.SetActive(true);
+    /// <summary>Refreshes the inventory panel, then opens it.</summary>
+    public void ShowInventory()
+    {
+        PlayerInventory.Instance?.UpdateInterface();
+        m_ObjectInventory?.SetActive(true);
+    }
 
     /// <summary>Opens the map panel.</summary>
     public void ShowMap() => m_ObjectMap?.SetActive(true);
@@ -285,6 +291,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Shows the note view with the localized text of <paramref name="name"/>.</summary>
     public void ShowNoteText(string name)
     {
+        NoteKey = name;
         var text = LocalizationManager.IsReady ? LocalizationManager.GetLocalizedValue(name) : LocalizationManager.MISSING_TEXT;
         if (m_TextNote != null) m_TextNote.Content = text;
         m_ObjectNote?.SetActive(true);
@@ -293,6 +300,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Switches to the night look (true) or back to the day look remembered at start-up.</summary>
     public void SetNight(bool b)
     {
+        if (b) DialogManager.ShowDialogText("night_on", "", true, true, true);
         var render = Render;
         var color = b ? m_NightColor : m_DefaultColor;
         if (m_PlayerCamera != null) m_PlayerCamera.BackgroundColor = color;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -61,26 +62,37 @@ public sealed class SGameSettings
 
     /// <summary>
     /// Loads the record stored in <paramref name="prefs"/>; a first-start record when nothing is
-    /// stored. A stored text that cannot be read is kept aside under "GAME_DATA_CORRUPT" and the
-    /// first-start record is returned.
+    /// stored. A stored text that cannot be read, for whatever reason, is kept aside under
+    /// "GAME_DATA_CORRUPT" and the first-start record is returned. Values out of their range are
+    /// clamped. Never throws.
     /// </summary>
     public static SGameSettings Load(PreferencesStore prefs)
     {
-        var text = prefs.GetString(DATA_SETTINGS, "");
+        string text;
+        try { text = prefs.GetString(DATA_SETTINGS, ""); }
+        catch (Exception e)
+        {
+            Log.Error($"SGameSettings.Load(): the stored settings could not be read ({e.GetType().Name}: {e.Message}); starting from the defaults");
+            return FirstStart();
+        }
         Log.Info("SGameSettings.Load(): " + text);
         if (text.Length == 0) return FirstStart();
         if (TryParse(text, out var record, out var problem))
         {
-            if (record.lang.Length > 0 && !LocalizationManager.DictionaryLanguages.ContainsKey(record.lang))
+            if (record.lang.Length > 0 && !LocalizationManager.IsSafeCode(record.lang))
             {
-                // An unknown code is dropped so start-up picks the system language instead.
-                Log.Warning("SGameSettings.Load(): unknown language code dropped");
+                // Such a code could walk the resource store as a path: start-up picks the system language instead.
+                Log.Warning("SGameSettings.Load(): language code with path characters dropped");
                 record.lang = "";
+                record.isnew = true;
             }
+            if (record.ClampToRanges()) record.isnew = true;
             return record;
         }
         var key = KeepAside(prefs, text);
-        Log.Error($"SGameSettings.Load(): the stored settings are unreadable ({problem}); kept under \"{key}\", starting from the defaults");
+        Log.Error(key is null
+            ? $"SGameSettings.Load(): the stored settings are unreadable ({problem}) and could not be kept aside; starting from the defaults"
+            : $"SGameSettings.Load(): the stored settings are unreadable ({problem}); kept under \"{key}\", starting from the defaults");
         return FirstStart();
     }
 
@@ -124,12 +136,14 @@ public sealed class SGameSettings
     }
 
     /// <summary>
-    /// Reads a stored text member by member by name: missing members keep their defaults,
-    /// unknown members are ignored, a member of the wrong type makes the whole text unreadable.
+    /// Reads a stored text member by member by name: missing members keep the first-start
+    /// defaults, unknown members are ignored, a member of the wrong type or a text the reader
+    /// cannot turn into values (a lone surrogate, say) makes the whole text unreadable.
+    /// Never throws.
     /// </summary>
     public static bool TryParse(string text, out SGameSettings record, out string problem)
     {
-        record = new SGameSettings();
+        record = FirstStart();
         problem = "";
         try
         {
@@ -148,8 +162,54 @@ public sealed class SGameSettings
         catch (JsonException e)
         {
             problem = "not valid JSON: " + e.Message;
-            return false;
         }
+        catch (Exception e)
+        {
+            // The parser accepts some texts whose strings cannot be read back (an escaped lone surrogate).
+            problem = $"{e.GetType().Name}: {e.Message}";
+        }
+        record = FirstStart();
+        return false;
+    }
+
+    /// <summary>Lowest volume a setting may hold, in decibels: silence, as the mixer's mute.</summary>
+    public const float MIN_VOLUME_DB = -80f;
+
+    /// <summary>Highest volume a setting may hold, in decibels.</summary>
+    public const float MAX_VOLUME_DB = 0f;
+
+    /// <summary>Lowest look sensitivity: some look always reaches the view.</summary>
+    public const float MIN_MOUSE = 0.01f;
+
+    /// <summary>Highest look sensitivity.</summary>
+    public const float MAX_MOUSE = 5f;
+
+    /// <summary>Longest play time a record may hold, in seconds (about 32 years).</summary>
+    public const float MAX_TIME = 1e9f;
+
+    /// <summary>
+    /// Brings every number into its range, writing one log line for each value changed.
+    /// True when anything changed.
+    /// </summary>
+    public bool ClampToRanges()
+    {
+        bool changed = false;
+        Clamp("music", ref music, MIN_VOLUME_DB, MAX_VOLUME_DB, -20f, ref changed);
+        Clamp("effects", ref effects, MIN_VOLUME_DB, MAX_VOLUME_DB, 0f, ref changed);
+        Clamp("voices", ref voices, MIN_VOLUME_DB, MAX_VOLUME_DB, 0f, ref changed);
+        Clamp("mouse", ref mouse, MIN_MOUSE, MAX_MOUSE, 0.3f, ref changed);
+        Clamp("time", ref time, 0f, MAX_TIME, 0f, ref changed);
+        return changed;
+    }
+
+    private static void Clamp(string name, ref float field, float min, float max, float fallback, ref bool changed)
+    {
+        float value = float.IsFinite(field) ? Math.Clamp(field, min, max) : fallback;
+        if (value == field) return;
+        Log.Warning(string.Create(CultureInfo.InvariantCulture,
+            $"SGameSettings.Load(): \"{name}\" {field} is outside {min} .. {max}; set to {value}"));
+        field = value;
+        changed = true;
     }
 
     private static bool ReadMember(SGameSettings r, string name, JsonElement v)
@@ -198,12 +258,21 @@ public sealed class SGameSettings
     }
 
     // Never overwrites an earlier kept text: a second bad text goes under the next free key.
-    private static string KeepAside(PreferencesStore prefs, string text)
+    // Null when the text could not be kept (the store refused it).
+    private static string? KeepAside(PreferencesStore prefs, string text)
     {
-        var key = DATA_SETTINGS_CORRUPT;
-        for (int i = 2; prefs.HasKey(key) && prefs.GetString(key) != text; i++) key = $"{DATA_SETTINGS_CORRUPT}_{i}";
-        prefs.SetString(key, text);
-        prefs.Flush();
-        return key;
+        try
+        {
+            var key = DATA_SETTINGS_CORRUPT;
+            for (int i = 2; prefs.HasKey(key) && prefs.GetString(key) != text; i++) key = $"{DATA_SETTINGS_CORRUPT}_{i}";
+            prefs.SetString(key, text);
+            prefs.Flush();
+            return key;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"SGameSettings.Load(): could not keep the unreadable settings aside ({e.GetType().Name}: {e.Message})");
+            return null;
+        }
     }
 }

@@ -140,7 +140,15 @@ public sealed class LocalizationManager : Behaviour
             language = DEFAULT_LANGUAGE;
             return false;
         }
-        var text = Runtime.Current.Resources.LoadText(FOLDER + language);
+        string? text;
+        try { text = Runtime.Current.Resources.LoadText(FOLDER + language); }
+        catch (Exception e)
+        {
+            // A file that cannot even be opened counts as a missing one.
+            Log.Error($"LocalizationManager.LoadLanguageData(): {FOLDER}{language}.json cannot be read: {e.GetType().Name}: {e.Message}");
+            language = DEFAULT_LANGUAGE;
+            return false;
+        }
         if (text is null)
         {
             Log.Error("Cannot find file! " + FOLDER + language);
@@ -162,7 +170,9 @@ public sealed class LocalizationManager : Behaviour
 
     /// <summary>
     /// Reads <c>{"values":[{"key":..,"value":..}, ..]}</c> into <paramref name="into"/> in file order.
-    /// A repeated key keeps its first text; an entry without string key and value is skipped.
+    /// A repeated key keeps its first text; an entry without string key and value (null, another
+    /// type) is skipped. False for a text that is not such an object or whose strings cannot be
+    /// read (an escaped lone surrogate); never throws.
     /// </summary>
     private bool TryParse(string text, Dictionary<string, string> into, out string problem)
     {
@@ -199,8 +209,14 @@ public sealed class LocalizationManager : Behaviour
         catch (JsonException e)
         {
             problem = e.Message;
-            return false;
         }
+        catch (Exception e)
+        {
+            // The parser lets through escapes that cannot be turned into a string.
+            problem = $"{e.GetType().Name}: {e.Message}";
+        }
+        into.Clear();
+        return false;
     }
 
     private static string Printable(string? s) => new((s ?? "").Select(c => char.IsControl(c) ? '?' : c).Take(40).ToArray());

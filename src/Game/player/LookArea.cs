@@ -9,10 +9,14 @@ namespace Nightfall.Game.Player;
 /// The screen area that turns finger drags into the look input. In touch mode a drag delta counts
 /// for the one frame it arrived in; otherwise the "Look" action passes through, halved.
 /// </summary>
+[ExecutionOrder(-100)]
 public sealed class LookArea : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
     public const float LOOK_CORRECTION = 0.00125f;
     public const float MOUSE_CORRECTION = 0.5f;
+
+    /// <summary>Largest look input of one frame per axis; beyond it the input is cut (no device reports more).</summary>
+    public const float MAX_LOOK_INPUT = 10000f;
 
     [NotCopied] private Vector2 screenSize;
     [NotCopied] private float screenCorrection;
@@ -25,12 +29,12 @@ public sealed class LookArea : Behaviour, IPointerDownHandler, IPointerUpHandler
     {
         if (!GameManager.IsMobile) return;
         onDrag = true;
-        LookPosition = e.Delta * screenCorrection;
+        LookPosition = Finite(e.Delta * screenCorrection);
     }
 
     public void OnDrag(PointerEventData e)
     {
-        if (onDrag && GameManager.IsMobile) LookPosition = e.Delta * screenCorrection;
+        if (onDrag && GameManager.IsMobile) LookPosition = Finite(e.Delta * screenCorrection);
     }
 
     public void OnPointerUp(PointerEventData e)
@@ -50,8 +54,13 @@ public sealed class LookArea : Behaviour, IPointerDownHandler, IPointerUpHandler
             if (screen.Width != 0) screenCorrection = 1f / (screen.Width * LOOK_CORRECTION);
         }
         if (!GameManager.IsMobile)
-            LookPosition = (PlayerInputControl.InputControl?.Player.Look.ReadValue<Vector2>() ?? Vector2.Zero) * MOUSE_CORRECTION;
+            LookPosition = Finite((PlayerInputControl.InputControl?.Player.Look.ReadValue<Vector2>() ?? Vector2.Zero) * MOUSE_CORRECTION);
     }
+
+    // A delta that is not a number is no look; an absurd one (a finger from -3e38 to 3e38) is cut.
+    internal static Vector2 Finite(Vector2 v) => new(Finite(v.X), Finite(v.Y));
+
+    private static float Finite(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -MAX_LOOK_INPUT, MAX_LOOK_INPUT);
 
     protected override void OnAfterFrame()
     {

@@ -11,6 +11,7 @@ namespace Nightfall.Game.Player;
 /// within a radius. Without a finger the "Move" action drives the same output, so the player
 /// controller always reads <see cref="StickPosition"/>; this component must stay active in every mode.
 /// </summary>
+[ExecutionOrder(-100)]
 public sealed class MoveJoystic : Behaviour, ICanHide, IPointerDownHandler, IPointerUpHandler, IDragHandler, IInitializePotentialDragHandler
 {
     public const float MOVE_SMOOTHING = 30f;
@@ -50,6 +51,8 @@ public sealed class MoveJoystic : Behaviour, ICanHide, IPointerDownHandler, IPoi
         if (!onDrag || m_Joystick == null || joysticMaxWeight <= 0f) return;
         // Screen pixels to canvas units, the units of the base's width and of the knob's offset.
         var d = (e.Position - PivotOnScreen(m_Joystick)) / ScaleOf(m_Joystick);
+        // Cut first so an absurd point (or an infinite one) still gives a direction, never NaN.
+        d = new Vector2(Bounded(d.X), Bounded(d.Y));
         if (d.Length() > joysticMaxWeight) d = Vector2.Normalize(d) * joysticMaxWeight;
         targetPosition = d / joysticMaxWeight;
     }
@@ -66,14 +69,19 @@ public sealed class MoveJoystic : Behaviour, ICanHide, IPointerDownHandler, IPoi
 
     protected override void OnFrame()
     {
+        // The target is read before the easing so a key pressed this frame already moves the
+        // player this frame (the controller runs after the controls).
+        if (!onDrag)
+        {
+            var move = PlayerInputControl.InputControl?.Player.Move.ReadValue<Vector2>() ?? Vector2.Zero;
+            targetPosition = new Vector2(Math.Clamp(Bounded(move.X), -1f, 1f), Math.Clamp(Bounded(move.Y), -1f, 1f));
+            // Holding the run button walks forward at full stick.
+            if (PlayerInputControl.OnRun && GameManager.IsMobile) targetPosition.Y = 1f;
+            Highlight(targetPosition.X * targetPosition.X + targetPosition.Y * targetPosition.Y > 0.01f);
+        }
         float t = Math.Clamp(Runtime.Time.DeltaTime * MOVE_SMOOTHING, 0f, 1f);
         StickPosition += (targetPosition - StickPosition) * t;
         if (m_JoystickStick != null) m_JoystickStick.AnchoredPosition = StickPosition * joysticMaxWeight;
-        if (onDrag) return;
-        targetPosition = PlayerInputControl.InputControl?.Player.Move.ReadValue<Vector2>() ?? Vector2.Zero;
-        // Holding the run button walks forward at full stick.
-        if (PlayerInputControl.OnRun && GameManager.IsMobile) targetPosition.Y = 1f;
-        Highlight(targetPosition.X * targetPosition.X + targetPosition.Y * targetPosition.Y > 0.01f);
     }
 
     private void Highlight(bool on)
@@ -87,6 +95,8 @@ public sealed class MoveJoystic : Behaviour, ICanHide, IPointerDownHandler, IPoi
         if (JoystickStickImage != null) JoystickStickImage.Color = b ? JoystickStickColor : new Color(0f, 0f, 0f, 0f);
         if (m_Joystick != null) m_Joystick.SceneObject.SetActive(b);
     }
+
+    private static float Bounded(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -1e6f, 1e6f);
 
     private static float ScaleOf(RectTransform rect) => rect.Canvas?.ScaleFactor is { } s && s > 0f ? s : 1f;
 

@@ -12,6 +12,8 @@ using Nightfall.Engine.Timing;
 using Nightfall.Engine.Ui;
 using Nightfall.Game.Audio;
 using Nightfall.Game.Core;
+using Nightfall.Game.Dialog;
+using Nightfall.Game.Save;
 
 namespace Nightfall.Game.Player;
 
@@ -33,6 +35,8 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
     private const float PushForce = 6f;
     private const float MinPitch = -80f;
     private const float MaxPitch = 70f;
+    // More turn than this in one frame is no real input; it is cut so the angles stay finite.
+    private const float MaxLookPerFrame = 360f;
 
     public ClipPlayer? m_UIWakeUp;
     public ClipPlayer? m_UIBlood;
@@ -118,10 +122,17 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
         return Health;
     }
 
+    // A second controller only removes itself: it must not touch the statics of the living one.
+    private bool IsDuplicate => EngineObject.IsAlive(Instance) && Instance != this;
+
     protected override void OnCreate()
     {
         if (!EngineObject.IsAlive(Instance)) Instance = this;
-        else if (Instance != this) SceneObject.Destroy(SceneObject);
+        else if (Instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
 
         PlayerCamera = m_Camera;
         PlayerCapsule = GetComponent<CharacterCapsule>();
@@ -137,11 +148,22 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
         if (m_SteroidProgress is not null) m_SteroidProgress.FillAmount = 0f;
     }
 
-    protected override void OnDisable() => StopAllRoutines();
+    protected override void OnDisable()
+    {
+        StopAllRoutines();
+        if (IsDuplicate) return;
+        // The end of a teleport was just dropped with the routines; left set, the flag would
+        // freeze the player for the rest of the run. Disabling covers the scene unloading too.
+        if (IsTeleport)
+        {
+            IsTeleport = false;
+            if (PlayerCapsule is not null) PlayerCapsule.Enabled = true;
+        }
+    }
 
     protected override void OnFrame()
     {
-        if (!IsPlayerActive()) return;
+        if (IsDuplicate || !IsPlayerActive()) return;
         float dt = Runtime.Time.DeltaTime;
         float g = Physics.Gravity.Y * GRAVITY_MULTIPLER;
 
@@ -171,18 +193,24 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
         var settings = GameManager.GameSettings;
         float s = settings.mouse;
         if (settings.invertmousey) look.Y = -look.Y;
-        var target = look * s * LOOK_SMOOTHING;
+        var target = FiniteLook(look * s * LOOK_SMOOTHING);
 
         float t = Mathf.Clamp01(dt * LOOK_SPEED);
-        smoothV += (target - smoothV) * t;
+        smoothV = FiniteLook(smoothV + (target - smoothV) * t);
 
         float yaw = Transform.LocalEulerAngles.Y + smoothV.X;
-        float pitch = Mathf.Clamp(Axis.Y - smoothV.Y, MinPitch, MaxPitch);
+        if (!float.IsFinite(yaw)) yaw = 0f;
+        float pitch = float.IsFinite(Axis.Y) ? Mathf.Clamp(Axis.Y - smoothV.Y, MinPitch, MaxPitch) : 0f;
         Axis = new Vector2(yaw, pitch);
 
         if (EngineObject.IsAlive(m_Camera)) m_Camera.Transform.LocalRotation = Rotation.AngleAxis(Axis.Y, Vector3.UnitX);
         Transform.LocalRotation = Rotation.AngleAxis(Axis.X, Vector3.UnitY);
     }
+
+    // NaN counts as no look; anything else is cut to a full turn per frame.
+    private static Vector2 FiniteLook(Vector2 v) => new(FiniteLook(v.X), FiniteLook(v.Y));
+
+    private static float FiniteLook(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -MaxLookPerFrame, MaxLookPerFrame);
 
     private void DrainSteroid(float dt)
     {
@@ -197,7 +225,7 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
 
     void ICapsuleHitReceiver.OnCapsuleHit(CapsuleHit hit)
     {
-        if (!IsPlayerActive()) return;
+        if (IsDuplicate || !IsPlayerActive()) return;
         // The flags are those of the previous move: this runs inside the move that returns the new ones.
         if (m_CollisionFlags == CollisionFlags.Above)
         {
@@ -218,6 +246,7 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
 
     protected override void OnPhysicsStep()
     {
+        if (IsDuplicate) return;
         if (IsActive && Health < 100f)
         {
             if (m_UIHealth is not null) m_UIHealth.SceneObject.SetActive(true);
@@ -302,7 +331,11 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
         IsActive = Health > 0f;
     }
 
-    public void SetAxis(Vector2 axis) => Axis = axis;
+    public void SetAxis(Vector2 axis)
+    {
+        // A saved angle that is not a number would poison every later look.
+        Axis = new Vector2(float.IsFinite(axis.X) ? axis.X : 0f, float.IsFinite(axis.Y) ? axis.Y : 0f);
+    }
 
     public void Damage(float d)
     {
@@ -340,6 +373,7 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
             state.Speed = 0f;
         }
 
+        DialogManager.ShowDialogText("gameover", "", true, true, true);
         GameManager.Instance?.ShowControls(false);
         PlayerInteraction.Instance?.HideHint();
         PlayerHeadBob.Instance?.StopMoveToTarget();
@@ -363,6 +397,7 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
         }
 
         if (m_BloodSplash is not null) m_BloodSplash.SetActive(true);
+        SaveManager.Instance?.SetGameOver();
 
         StartRoutine(CDeathEvents());
     }

@@ -107,24 +107,31 @@ public sealed class PlayerHeadBob : Behaviour
     /// <summary>Plays one footstep for the ground underfoot.</summary>
     public void OnStep() => GameManager.PlayRandomSound(PlayerController.Audio, FootstepSet);
 
-    /// <summary>The jerk of a hit; a jerk already running is not restarted.</summary>
+    /// <summary>
+    /// The jerk of a hit and its vibration; a jerk already running is not restarted. Without the
+    /// clip or the camera's clip player only the jerk is left out.
+    /// </summary>
     public void Peck()
     {
         var anim = FindClipPlayer();
-        if (anim is null || m_Peck is null) return;
-        if (anim.Clip == m_Peck && anim.IsPlaying) return;
-        anim.Clip = m_Peck;
-        anim.Play();
+        if (anim is not null && m_Peck is not null)
+        {
+            if (anim.Clip == m_Peck && anim.IsPlaying) return;
+            anim.Clip = m_Peck;
+            anim.Play();
+        }
         Vibrate();
     }
 
-    /// <summary>The flash effect; it never interrupts a hit jerk.</summary>
+    /// <summary>
+    /// The flash effect: camera clip, vibration and sound, each left out on its own when its part
+    /// is missing. It never interrupts a hit jerk.
+    /// </summary>
     public void FlashLight()
     {
         var anim = FindClipPlayer();
-        if (anim is null) return;
-        if (m_Peck is not null && anim.IsPlayingClip(m_Peck.Name)) return;
-        if (m_FlashLight is not null)
+        if (anim is not null && m_Peck is not null && anim.IsPlayingClip(m_Peck.Name)) return;
+        if (anim is not null && m_FlashLight is not null)
         {
             anim.Clip = m_FlashLight;
             anim.Play();

@@ -24,6 +24,9 @@ public sealed class PlayerInteraction : Behaviour
     [NotCopied] private int layerMask = -1;
     [NotCopied] private int hintID = -1;
     [NotCopied] private float lastRaycastTime = -1f;
+    // Where the finger was when the click came: by the next physics step it has lifted and the
+    // pointer has fallen back to the mouse.
+    [NotCopied] private Vector2? tapPoint;
 
     static PlayerInteraction() => Statics.RegisterReset(static () =>
     {
@@ -50,8 +53,10 @@ public sealed class PlayerInteraction : Behaviour
     protected override void OnFrame()
     {
         if (!PlayerController.IsPlayerActive()) return;
-        var fire = PlayerInputControl.InputControl?.Player.Fire;
-        if (fire is not null && fire.Triggered) OnClick = true;
+        var controls = PlayerInputControl.InputControl;
+        if (controls is null || !controls.Player.Fire.Triggered) return;
+        OnClick = true;
+        tapPoint = GameManager.IsMobile ? controls.Player.Position.ReadValue<Vector2>() : null;
     }
 
     protected override void OnPhysicsStep()
@@ -63,6 +68,7 @@ public sealed class PlayerInteraction : Behaviour
         {
             if (Cast(ClickPoint()) is { } target) target.Interaction.Click(target.Hit);
             OnClick = false;
+            tapPoint = null;
         }
         else if (!GameManager.IsMobile && now - lastRaycastTime > RAYCAST_FREQUENCY)
         {
@@ -83,6 +89,8 @@ public sealed class PlayerInteraction : Behaviour
     {
         var cam = PlayerController.PlayerCamera;
         if (!EngineObject.IsAlive(cam)) return null;
+        // A point no device can report casts nothing rather than an undefined ray.
+        if (!float.IsFinite(screenPoint.X) || !float.IsFinite(screenPoint.Y)) return null;
         var ray = cam.ScreenPointToRay(screenPoint);
         if (!Physics.Raycast(ray, out var hit, RAYCAST_THING_DISTANCE, layerMask)) return null;
         var interaction = hit.Collider.SceneObject.GetComponent<IInteraction>();
@@ -94,6 +102,7 @@ public sealed class PlayerInteraction : Behaviour
     {
         if (!GameManager.IsMobile) return ScreenCentre();
         // The tapped point; pointer positions and camera rays share the bottom-left convention.
+        if (tapPoint is { } tapped) return tapped;
         var position = PlayerInputControl.InputControl?.Player.Position;
         return position is not null ? position.ReadValue<Vector2>() : InputSystem.Current.Pointer.Position;
     }

@@ -62,6 +62,23 @@ public class MusicPlayerTests : GameTest
     }
 
     [Fact]
+    public void Setting_the_playing_track_again_continues_where_it_was()
+    {
+        _player.SetTrack(2);
+        Seconds(3f);
+        float leftAt = _source.Time;
+        Assert.True(leftAt > 2f);
+        _player.SetTrack(2);
+        Seconds(1f);
+        Assert.Same(_tracks[2], _source.Clip);
+        Assert.True(_source.IsPlaying);
+        // Back at the stored position once the fade switched, plus the frames since.
+        Assert.InRange(_source.Time, leftAt, leftAt + 0.7f);
+        // It loops, so it was pushed like any interrupted looping track.
+        Assert.Equal([2], _player.InterruptedTracks);
+    }
+
+    [Fact]
     public void No_track_with_nothing_interrupted_fades_out_and_leaves_the_source_stopped_without_a_clip()
     {
         _player.SetTrack(1);

@@ -10,6 +10,7 @@ using Nightfall.Engine.Ui;
 using Nightfall.Game.Audio;
 using Nightfall.Game.Core;
 using Nightfall.Game.Diagnostics;
+using Nightfall.Game.Inventory;
 using Nightfall.Game.Localization;
 using Nightfall.Game.Player;
 
@@ -139,6 +140,37 @@ public class GameManagerStartTests : GameManagerTest
     }
 
     [Theory]
+    // A code with a lone surrogate once stopped start-up for good; a path-safe code without a file
+    // ends as English, not as the system language.
+    [InlineData("""{"isnew":false,"lang":"\ud800","gamepad":true}""", true, "ru")]
+    [InlineData("""{"isnew":false,"lang":"xx","gamepad":true}""", false, "en")]
+    [InlineData("""{"lang":"\u0000"}""", false, "ru")]
+    public void A_stored_language_that_cannot_be_used_still_starts_the_game(string stored, bool keptAside, string inEffect)
+    {
+        Runtime.Device.SystemLanguage = "Russian";
+        Runtime.Preferences.SetString(SGameSettings.DATA_SETTINGS, stored);
+        var loc = AddLocalization();
+        MakeManager();
+        Frames(1);
+
+        Assert.True(Controls.ActiveSelf);
+        Assert.Equal(1f, Runtime.Time.TimeScale);
+        Assert.False(GameManager.IsMobile);
+        Assert.Equal(inEffect, loc.Language);
+        Assert.Equal(inEffect, GameManager.GameSettings.lang);
+        Assert.True(LocalizationManager.IsReady);
+        Assert.Equal(keptAside ? stored : "", Runtime.Preferences.GetString("GAME_DATA_CORRUPT"));
+        if (keptAside)
+        {
+            // The defaults were written over the unreadable text at the first application.
+            var json = JsonNode.Parse(Runtime.Preferences.GetString(SGameSettings.DATA_SETTINGS))!.AsObject();
+            Assert.False((bool)json["isnew"]!);
+            Assert.True((bool)json["gamepad"]!);
+            Assert.True(Runtime.Log.Contains("kept under \"GAME_DATA_CORRUPT\"", LogLevel.Error));
+        }
+    }
+
+    [Theory]
     [InlineData("03", "07", true)]
     [InlineData("07", "07", false)]
     [InlineData("", "", false)]
@@ -241,7 +273,6 @@ public class GameManagerStartTests : GameManagerTest
         MakeManager();
         Frames(1);
         GameManager.IsMobile = false;
-        GameManager.DocumentCount = () => 3;
         using var next = new Runtime(new RuntimeOptions { Seed = 2, ContentRoot = RepoResources });
         Assert.Null(GameManager.Instance);
         Assert.True(GameManager.IsMobile);
@@ -326,12 +357,20 @@ public class GameManagerPauseTests : GameManagerTest
 public class GameManagerRequestTests : GameManagerTest
 {
     private readonly GameManager _m;
-    private int _docs;
+    private readonly PlayerItemData _document = new() { Name = "Document", ItemName = "Document" };
+    private readonly PlayerInventory _inventory;
+
+    // The documents held, straight in the inventory.
+    private int _docs
+    {
+        get => _inventory.GetCountItem(_document);
+        set { _inventory.ClearItems(); if (value > 0) _inventory.AddItemToStorage(_document, value); }
+    }
 
     public GameManagerRequestTests()
     {
-        GameManager.DocumentCount = () => _docs;
-        _m = MakeManager();
+        _inventory = new SceneObject("Inventory").AddComponent<PlayerInventory>();
+        _m = MakeManager(m => m.m_DocItem = _document);
         Frames(1);
     }
 
@@ -418,11 +457,14 @@ public class GameManagerRequestTests : GameManagerTest
     }
 
     [Fact]
-    public void Document_totals_read_the_manager_and_the_count_hook()
+    public void Document_totals_read_the_manager_and_the_inventory()
     {
         _docs = 4;
         Assert.Equal((7, 7, 4), (GameManager.TotalDocs, GameManager.AllDocs, GameManager.HasDocs));
-        GameManager.DocumentCount = null;
+        // Other items do not count as documents.
+        _inventory.AddItem(new PlayerItemData { Name = "Beef", ItemName = "Beef", Count = 2 });
+        Assert.Equal(4, GameManager.HasDocs);
+        _m.m_DocItem = null;
         Assert.Equal(0, GameManager.HasDocs);
     }
 }

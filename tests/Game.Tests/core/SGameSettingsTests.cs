@@ -82,6 +82,10 @@ public class SGameSettingsTests : GameTest
     [InlineData("{\"gamepad\":\"true\"}")]
     [InlineData("{\"mouse\":1e999}")]
     [InlineData("{\"day\":{}}")]
+    // Valid JSON to the parser, but no string can be made of an escaped lone surrogate.
+    [InlineData("{\"lang\":\"\\ud800\"}")]
+    [InlineData("{\"isnew\":false,\"lang\":\"en\",\"day\":\"0\\udc007\"}")]
+    [InlineData("{\"lang\":\"\\udfff\\ud800\"}")]
     public void An_unreadable_text_is_logged_kept_aside_and_the_game_starts_from_the_defaults(string stored)
     {
         Prefs.SetString("GAME_DATA", stored);
@@ -112,14 +116,75 @@ public class SGameSettingsTests : GameTest
     [Fact]
     public void Members_are_read_by_name_missing_ones_keep_defaults_and_unknown_ones_are_ignored()
     {
-        Prefs.SetString("GAME_DATA", """{"extra":[1,{"x":2}],"day":"31","music":-5,"isnew":false}""");
+        // An unknown member is never turned into a string, so even a lone surrogate there does no harm.
+        Prefs.SetString("GAME_DATA", """{"extra":[1,{"x":2}],"day":"31","music":-5,"isnew":false,"note":"\ud800"}""");
         var s = SGameSettings.Load(Prefs);
         Assert.Equal(-5f, s.music);
         Assert.Equal("31", s.day);
         Assert.False(s.isnew);
-        Assert.False(s.gamepad);
+        Assert.True(s.gamepad);
         Assert.Equal(0.3f, s.mouse);
         Assert.False(Prefs.HasKey("GAME_DATA_CORRUPT"));
+    }
+
+    [Theory]
+    // Every absent member takes the first start's value: a partial record must not start touch mode on a desktop.
+    [InlineData("""{"lang":"ru","mouse":0.9}""", "ru", 0.9f, true)]
+    [InlineData("""{"isnew":false}""", "", 0.3f, false)]
+    [InlineData("""{}""", "", 0.3f, true)]
+    public void A_partial_record_takes_the_first_start_defaults_for_what_it_lacks(string stored, string lang, float mouse, bool isnew)
+    {
+        Prefs.SetString("GAME_DATA", stored);
+        var s = SGameSettings.Load(Prefs);
+        Assert.Equal(lang, s.lang);
+        Assert.Equal(mouse, s.mouse);
+        Assert.Equal(isnew, s.isnew);
+        var first = SGameSettings.FirstStart();
+        first.lang = lang;
+        first.mouse = mouse;
+        first.isnew = isnew;
+        Assert.Equal(first.ToJson(), s.ToJson());
+        Assert.True(s.gamepad);
+        Assert.DoesNotContain(Runtime.Log.Captured, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData("mouse", 3e38, 5.0)]
+    [InlineData("mouse", 0.0, 0.01)]
+    [InlineData("mouse", -2.0, 0.01)]
+    [InlineData("music", 40.0, 0.0)]
+    [InlineData("music", -1e30, -80.0)]
+    [InlineData("effects", -200.0, -80.0)]
+    [InlineData("effects", 6.0, 0.0)]
+    [InlineData("voices", 3e38, 0.0)]
+    [InlineData("time", -5.0, 0.0)]
+    [InlineData("time", 3e38, 1e9)]
+    public void A_stored_number_out_of_its_range_is_clamped_logged_and_marked_for_writing(string member, double stored, double expected)
+    {
+        var json = new Dictionary<string, object> { ["isnew"] = false, ["lang"] = "en", [member] = stored };
+        Prefs.SetString("GAME_DATA", JsonSerializer.Serialize(json));
+        var s = SGameSettings.Load(Prefs);
+        using var doc = JsonDocument.Parse(s.ToJson());
+        Assert.Equal((float)expected, doc.RootElement.GetProperty(member).GetSingle());
+        Assert.True(s.isnew);
+        Assert.Single(Runtime.Log.Captured, e => e.Level == LogLevel.Warning && e.Message.StartsWith($"SGameSettings.Load(): \"{member}\"", StringComparison.Ordinal));
+        Assert.False(Prefs.HasKey("GAME_DATA_CORRUPT"));
+    }
+
+    [Theory]
+    [InlineData("mouse", 0.01)]
+    [InlineData("mouse", 5.0)]
+    [InlineData("music", -80.0)]
+    [InlineData("effects", 0.0)]
+    [InlineData("time", 123456.0)]
+    public void A_number_inside_its_range_is_kept_without_a_word(string member, double stored)
+    {
+        Prefs.SetString("GAME_DATA", JsonSerializer.Serialize(new Dictionary<string, object> { ["isnew"] = false, [member] = stored }));
+        var s = SGameSettings.Load(Prefs);
+        using var doc = JsonDocument.Parse(s.ToJson());
+        Assert.Equal((float)stored, doc.RootElement.GetProperty(member).GetSingle());
+        Assert.False(s.isnew);
+        Assert.DoesNotContain(Runtime.Log.Captured, e => e.Level >= LogLevel.Warning);
     }
 
     [Theory]
@@ -127,12 +192,14 @@ public class SGameSettingsTests : GameTest
     [InlineData("zht", "zht")]
     [InlineData("in", "in")]
     [InlineData("", "")]
-    [InlineData("xx", "")]
-    [InlineData("EN", "")]
+    // A path-safe code outside the table reaches the language load, which falls back to "en" without its file.
+    [InlineData("xx", "xx")]
+    [InlineData("EN", "EN")]
+    [InlineData("pt-BR", "pt-BR")]
     [InlineData("../../secret", "")]
     [InlineData("ru/../../etc/passwd", "")]
     [InlineData("C:\\\\Windows", "")]
-    public void Only_a_known_language_code_survives_loading(string lang, string expected)
+    public void Only_a_code_with_path_characters_is_dropped_at_loading(string lang, string expected)
     {
         Prefs.SetString("GAME_DATA", JsonSerializer.Serialize(new Dictionary<string, object> { ["isnew"] = false, ["lang"] = lang }));
         Assert.Equal(expected, SGameSettings.Load(Prefs).lang);

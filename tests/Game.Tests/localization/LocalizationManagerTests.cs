@@ -18,6 +18,14 @@ public sealed class LanguageFiles : IDisposable
         Write(dir, "empty", """{"values":[]}""");
         Write(dir, "broken", """{"values":[{"key":"a","value":""");
         Write(dir, "novalues", """{"items":[]}""");
+        // Valid JSON to the parser, but the escaped lone surrogates cannot be made into strings.
+        Write(dir, "surrogate", """{"values":[{"key":"a","value":"\ud800"}]}""");
+        Write(dir, "surrogatekey", """{"values":[{"key":"b","value":"ok"},{"key":"\udc00x","value":"x"}]}""");
+        Write(dir, "valuesobject", """{"values":{"key":"a","value":"b"}}""");
+        Write(dir, "valuesnull", """{"values":null}""");
+        Write(dir, "null", "null");
+        Write(dir, "array", """[{"key":"a","value":"b"}]""");
+        Write(dir, "nulls", """{"values":[null,{"key":null,"value":"x"},{"key":"a","value":null},{"value":"no key"},{"key":"b","value":"ok"}]}""");
         Write(dir, "dup", """{"values":[{"key":"a","value":"first"},{"key":"a","value":"second"},{"key":7,"value":"x"},{"key":"b","value":"b"}]}""");
         // Outside the store: a code must never reach it.
         File.WriteAllText(Path.Combine(Root, "secret.json"), """{"values":[{"key":"a","value":"leaked"}]}""");
@@ -46,6 +54,12 @@ public class LocalizationManagerTests : GameTest, IClassFixture<LanguageFiles>
         { "xx", "en", "Cannot find file! Localization/xx", "en-a" },
         { "broken", "en", "broken.json is not a language file", "en-a" },
         { "novalues", "en", "novalues.json is not a language file", "en-a" },
+        { "surrogate", "en", "surrogate.json is not a language file", "en-a" },
+        { "surrogatekey", "en", "surrogatekey.json is not a language file", "en-a" },
+        { "valuesobject", "en", "valuesobject.json is not a language file", "en-a" },
+        { "valuesnull", "en", "valuesnull.json is not a language file", "en-a" },
+        { "null", "en", "null.json is not a language file", "en-a" },
+        { "array", "en", "array.json is not a language file", "en-a" },
         { "../secret", "en", "refused language code", "en-a" },
         { "ru/../../secret", "en", "refused language code", "en-a" },
         { "..\\secret", "en", "refused language code", "en-a" },
@@ -126,6 +140,28 @@ public class LocalizationManagerTests : GameTest, IClassFixture<LanguageFiles>
         Assert.Equal(1, Lines("repeats key \"a\"", LogLevel.Warning));
         Assert.Equal(1, Lines("entry 2 has no string key and value", LogLevel.Warning));
         Assert.True(Runtime.Log.Contains("Data loaded, file: dup.json, dictionary contains: 2 entries"));
+    }
+
+    [Fact]
+    public void Null_entries_keys_and_values_are_skipped_each_with_a_warning()
+    {
+        var m = Make();
+        Assert.Equal("nulls", m.MSetLanguage("nulls"));
+        Assert.Equal(1, m.Count);
+        Assert.Equal("ok", LocalizationManager.GetLocalizedValue("b"));
+        for (int i = 0; i < 4; i++) Assert.Equal(1, Lines($"entry {i} has no string key and value", LogLevel.Warning));
+        Assert.Equal(0, Lines("", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_after_a_good_one_leaves_english_not_half_of_it()
+    {
+        var m = Make();
+        m.MSetLanguage("ru");
+        Assert.Equal("en", m.MSetLanguage("surrogatekey"));
+        // Nothing of the bad file's readable start is left over.
+        Assert.Equal("en-b", LocalizationManager.GetLocalizedValue("b"));
+        Assert.Equal(4, m.Count);
     }
 
     [Fact]

@@ -238,13 +238,98 @@ public class PlayerControllerTests : GameTest
     }
 
     [Fact]
-    public void Disabling_the_player_drops_a_pending_end_of_teleport()
+    public void Disabling_the_player_drops_the_pending_end_of_teleport_but_not_the_player()
+    {
+        Frames(30);
+        _f.Controller.Teleport(new Vector3(1f, 1.01f, 1f), Quaternion.Identity);
+        _f.Controller.Enabled = false;
+        Assert.False(PlayerController.IsTeleport);
+        Assert.True(_f.Capsule.Enabled);
+        Frames(30);
+        Assert.False(PlayerController.IsTeleport);
+        Assert.Empty(Runtime.Log.Captured.Where(e => e.Message.Contains("PlayerController.Teleport()")).Skip(1));
+
+        // Back on, the player is in control again and a new teleport is not dropped.
+        _f.Controller.Enabled = true;
+        Assert.True(PlayerController.IsPlayerActive());
+        _f.Stick.StickPosition = new Vector2(0f, 1f);
+        var start = _f.Player.Transform.Position;
+        Frames(30);
+        Assert.True(_f.Player.Transform.Position.Z > start.Z + 1f);
+        _f.Controller.Teleport();
+        Assert.True(PlayerController.IsTeleport);
+        Frames(3);
+        Assert.False(PlayerController.IsTeleport);
+    }
+
+    private sealed class EmptyScene : Nightfall.Engine.Scenes.SceneDefinition
+    {
+        public override System.Collections.IEnumerable Build(Nightfall.Engine.Scene.Scene scene)
+        {
+            new SceneObject("Nothing");
+            yield break;
+        }
+    }
+
+    [Fact]
+    public void A_scene_loaded_inside_the_teleport_window_does_not_leave_the_next_player_frozen()
     {
         Frames(30);
         _f.Controller.Teleport();
-        _f.Controller.Enabled = false;
+        Runtime.Scenes.Registry.Register("empty", () => new EmptyScene());
+        Assert.True(Runtime.Scenes.Load("empty"));
+        Assert.True(_f.Player.IsDestroyed);
+        Assert.False(PlayerController.IsTeleport);
+
+        var next = new PlayerFixture();
+        Frames(5);
+        Assert.True(PlayerController.IsPlayerActive());
+        Assert.Same(next.Controller, PlayerController.Instance);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0f, 1f)]
+    [InlineData(float.PositiveInfinity, float.NegativeInfinity, 1f)]
+    [InlineData(3e38f, 3e38f, 1f)]
+    [InlineData(-3e38f, -1e30f, 1f)]
+    // Sensitivity set in memory beyond the stored range, as a menu could.
+    [InlineData(1e30f, 1e30f, 3e38f)]
+    [InlineData(5f, -5f, float.NaN)]
+    public void An_absurd_look_input_keeps_the_view_finite_and_within_the_pitch_limits(float x, float y, float sensitivity)
+    {
+        Frames(5);
+        Nightfall.Game.Core.GameManager.GameSettings.mouse = sensitivity;
+        _f.Look.LookPosition = new Vector2(x, y);
+        Frames(3);
+        _f.Look.LookPosition = new Vector2(2f, 1f);
+        Frames(3);
+        var axis = PlayerController.Axis;
+        Assert.True(float.IsFinite(axis.X) && float.IsFinite(axis.Y), $"axis {axis}");
+        Assert.InRange(axis.Y, -80f, 70f);
+        var rot = _f.Player.Transform.Rotation;
+        Assert.True(float.IsFinite(rot.X + rot.Y + rot.Z + rot.W), $"body rotation {rot}");
+        var cam = _f.Camera.Transform.Forward;
+        Assert.True(float.IsFinite(cam.X + cam.Y + cam.Z), $"camera forward {cam}");
+        Assert.True(float.IsFinite(_f.Controller.SmoothLook.X) && float.IsFinite(_f.Controller.SmoothLook.Y));
+
+        // Walking still works afterwards.
+        Nightfall.Game.Core.GameManager.GameSettings.mouse = 1f;
+        _f.Look.LookPosition = Vector2.Zero;
+        _f.Stick.StickPosition = new Vector2(0f, 1f);
+        var start = _f.Player.Transform.Position;
         Frames(30);
-        Assert.True(PlayerController.IsTeleport);
+        var moved = _f.Player.Transform.Position - start;
+        Assert.True(float.IsFinite(moved.X + moved.Y + moved.Z));
+        Assert.InRange(Horizontal(moved).Length(), 1.3f, 1.7f);
+    }
+
+    [Fact]
+    public void A_restored_view_angle_that_is_not_a_number_becomes_level()
+    {
+        _f.Controller.SetAxis(new Vector2(float.NaN, float.PositiveInfinity));
+        Assert.Equal(Vector2.Zero, PlayerController.Axis);
+        Frames(2);
+        Assert.True(float.IsFinite(PlayerController.Axis.X));
     }
 
     [Theory]
@@ -353,6 +438,36 @@ public class PlayerControllerTests : GameTest
         _f.Controller.Sleep();
         _f.Controller.UnSleep();
         Assert.True(PlayerController.IsActive);
+    }
+
+    [Fact]
+    public void A_second_player_leaves_the_statics_of_the_first_alone_and_the_first_keeps_moving()
+    {
+        Frames(10);
+        _f.Controller.SetHealth(50f);
+        _f.Controller.Teleport(new Vector3(0f, 1.01f, 0f), Quaternion.Identity);
+        var other = new SceneObject("Player2");
+        other.Transform.Position = new Vector3(20f, 1.01f, 0f);
+        var otherCapsule = other.AddComponent<CharacterCapsule>();
+        var otherCamera = new SceneObject("Camera2", other.Transform).AddComponent<Nightfall.Engine.Rendering.Camera>();
+        other.AddComponent<PlayerController>(p => p.m_Camera = otherCamera);
+
+        Assert.Same(_f.Camera, PlayerController.PlayerCamera);
+        Assert.Same(_f.Capsule, PlayerController.PlayerCapsule);
+        Frames(1);
+        Assert.True(other.IsDestroyed);
+        // Its removal did not end the first player's teleport early, nor did it regenerate health twice.
+        Assert.True(PlayerController.IsTeleport);
+        Assert.InRange(PlayerController.Health, 50f, 50.03f);
+        Frames(2);
+        Assert.False(PlayerController.IsTeleport);
+
+        Assert.Same(_f.Camera, PlayerController.PlayerCamera);
+        Assert.Same(_f.Capsule, PlayerController.PlayerCapsule);
+        _f.Stick.StickPosition = new Vector2(0f, 1f);
+        var start = _f.Player.Transform.Position;
+        Frames(60);
+        Assert.Equal(3f, Horizontal(_f.Player.Transform.Position - start).Length(), 0.1f);
     }
 
     [Fact]

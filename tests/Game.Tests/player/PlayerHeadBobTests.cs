@@ -164,6 +164,63 @@ public class PlayerHeadBobTests : GameTest
         Assert.False(_f.CameraClips.StateOf(flash).IsPlaying);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void Peck_vibrates_whether_or_not_it_has_a_clip_and_a_clip_player(bool withClip, bool withClipPlayer)
+    {
+        _f = new PlayerFixture();
+        if (!withClipPlayer) SceneObject.DestroyImmediate(_f.CameraClips);
+        Frames(1);
+        var peck = PlayerFixture.Clip("Peck", 0.5f);
+        if (withClip) Bob.m_Peck = peck;
+
+        Bob.Peck();
+        Assert.Equal(1, Runtime.Device.VibrationCount);
+        if (withClipPlayer) Assert.Equal(withClip, _f.CameraClips.IsPlayingClip("Peck"));
+        Frames(1);
+        // Without a clip there is no running jerk to protect: every hit vibrates.
+        Bob.Peck();
+        Assert.Equal(withClip && withClipPlayer ? 1 : 2, Runtime.Device.VibrationCount);
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, true)]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, false)]
+    public void FlashLight_leaves_out_only_the_parts_it_lacks(bool withClipPlayer, bool withClip, bool withSound)
+    {
+        _f = new PlayerFixture();
+        if (!withClipPlayer) SceneObject.DestroyImmediate(_f.CameraClips);
+        Frames(1);
+        if (withClip) Bob.m_FlashLight = PlayerFixture.Clip("Flash", 0.5f);
+        if (withSound) Bob.m_FlashLightSound = Tone("flash", 1f);
+
+        Bob.FlashLight();
+        Assert.Equal(1, Runtime.Device.VibrationCount);
+        Assert.Equal(withSound ? 1 : 0, _f.Audio.OneShotCount);
+        if (withClipPlayer) Assert.Equal(withClip, _f.CameraClips.IsPlayingClip("Flash"));
+    }
+
+    [Fact]
+    public void With_vibration_off_neither_vibrates_but_the_flash_still_sounds()
+    {
+        _f = new PlayerFixture();
+        SceneObject.DestroyImmediate(_f.CameraClips);
+        Frames(1);
+        GameManager.GameSettings.vibro = false;
+        Bob.m_FlashLightSound = Tone("flash", 1f);
+        Bob.Peck();
+        Bob.FlashLight();
+        Assert.Equal(0, Runtime.Device.VibrationCount);
+        Assert.Equal(1, _f.Audio.OneShotCount);
+    }
+
     [Fact]
     public void Damage_plays_the_jerk()
     {

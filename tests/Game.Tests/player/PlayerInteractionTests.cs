@@ -134,6 +134,39 @@ public class PlayerInteractionTests : GameTest
         Assert.Single(aside.Clicks);
     }
 
+    [Theory]
+    // Where the finger taps and where the mouse rests, as sideways offsets of targets 1.5 ahead.
+    [InlineData(0.8f, 0f)]
+    [InlineData(0f, 0.8f)]
+    [InlineData(-0.8f, 0.8f)]
+    public void In_touch_mode_a_real_tap_clicks_under_the_finger_though_the_pointer_falls_back_to_the_mouse(float tapAt, float mouseAt)
+    {
+        new SceneObject("Input").AddComponent<PlayerInputControl>();
+        GameManager.IsMobile = true;
+        var input = InputSystem.Current;
+        Assert.False(input.MouseAsTouch);
+        var targets = new[] { -0.8f, 0f, 0.8f }.ToDictionary(x => x, x => Target(1.5f, 2.5f, sideways: x));
+        Vector2 Screen(float x)
+        {
+            var p = _f.Camera.WorldToScreenPoint(targets[x].Transform.Position);
+            return new Vector2(p.X, p.Y);
+        }
+        input.Mouse.SetPosition(Screen(mouseAt));
+        Frames(1);
+
+        input.Touchscreen.SetTouch(1, Screen(tapAt));
+        Frames(1);
+        input.Touchscreen.EndTouch(1);
+        Frames(1);
+        // The tap fired in that frame; the click waits for the next physics step, when no finger is left.
+        Assert.True(PlayerInteraction.OnClick);
+        Frames(3);
+        Assert.False(input.Pointer.IsTouch);
+        Assert.False(PlayerInteraction.OnClick);
+        foreach (var (x, target) in targets)
+            Assert.Equal(x == tapAt ? 1 : 0, target.Clicks.Count);
+    }
+
     [Fact]
     public void A_click_made_before_a_pause_is_handled_after_the_game_resumes()
     {

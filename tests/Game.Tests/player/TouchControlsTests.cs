@@ -91,6 +91,69 @@ public sealed class TouchControlsTests : GameTest
         Assert.Equal(Vector2.Zero, area.LookPosition);
     }
 
+    private static void AssertFinite(Vector2 v, float limit)
+    {
+        Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y), $"not finite: {v}");
+        Assert.InRange(Math.Abs(v.X), 0f, limit);
+        Assert.InRange(Math.Abs(v.Y), 0f, limit);
+    }
+
+    [Theory]
+    // A finger that lands on the area and is then reported at absurd places (the delta overflows to infinity).
+    [InlineData(-3e38f, 3e38f)]
+    [InlineData(3e38f, -3e38f)]
+    [InlineData(float.NaN, 10f)]
+    public void An_absurd_finger_move_gives_a_finite_look(float first, float second)
+    {
+        GameManager.IsMobile = true;
+        var area = MakeLookArea();
+        var probe = new SceneObject("Probe").AddComponent<LookProbe>(p => p.Area = area);
+        Frames(1);
+        Input.Touchscreen.SetTouch(1, new Vector2(300f, 300f));
+        Frames(1);
+        Input.Touchscreen.SetTouch(1, new Vector2(first, first));
+        Frames(1);
+        Input.Touchscreen.SetTouch(1, new Vector2(second, second));
+        Frames(1);
+        Input.Touchscreen.EndTouch(1);
+        Frames(1);
+        Assert.All(probe.Seen, v => AssertFinite(v, LookArea.MAX_LOOK_INPUT));
+        // The drag did reach the area: the first absurd move is cut, not dropped.
+        if (float.IsFinite(first)) Assert.Contains(probe.Seen, v => Math.Abs(v.X) == LookArea.MAX_LOOK_INPUT);
+    }
+
+    [Fact]
+    public void Two_absurd_mouse_deltas_in_one_frame_give_a_finite_look()
+    {
+        GameManager.IsMobile = false;
+        var area = MakeLookArea();
+        Frames(1);
+        Input.Mouse.AddDelta(new Vector2(3e38f, 0f));
+        Input.Mouse.AddDelta(new Vector2(3e38f, 0f));
+        Frames(1);
+        AssertFinite(area.LookPosition, LookArea.MAX_LOOK_INPUT);
+        Assert.Equal(LookArea.MAX_LOOK_INPUT, area.LookPosition.X);
+    }
+
+    [Theory]
+    [InlineData(3e38f, 3e38f)]
+    [InlineData(-3e38f, 0f)]
+    [InlineData(float.PositiveInfinity, float.NegativeInfinity)]
+    public void An_absurd_finger_on_the_joystick_pushes_it_to_the_rim_and_no_further(float x, float y)
+    {
+        GameManager.IsMobile = true;
+        var joystick = MakeJoystick(out var knob);
+        Frames(1);
+        var down = new Vector2(300f, 400f);
+        Input.Touchscreen.SetTouch(1, down);
+        Frames(1, 1f / 30f);
+        Input.Touchscreen.SetTouch(1, new Vector2(x, y));
+        Frames(2, 1f / 30f);
+        AssertFinite(joystick.StickPosition, 1f);
+        Assert.Equal(1f, joystick.StickPosition.Length(), 3);
+        AssertFinite(knob.AnchoredPosition, 1000f);
+    }
+
     [Theory]
     [InlineData("stick", 1f, 0f, 5f, 0f)]
     [InlineData("stick", 0f, -1f, 0f, -5f)]

@@ -1,0 +1,42 @@
+using Nightfall.Engine.Audio;
+using Nightfall.Engine.Events;
+using Nightfall.Engine.Physics;
+using Nightfall.Engine.Scene;
+using Nightfall.Game.Inventory;
+using Nightfall.Game.Player;
+
+namespace Nightfall.Game.World;
+
+/// <summary>A spot that wants an item: a click with it takes one unit and runs the events; without it, a refusal.</summary>
+public sealed class ObjectRemoveItem : Behaviour, IInteraction
+{
+    public float m_Distance = 4f;
+    public PlayerItemData? m_Item;
+    public AudioClip? m_FailureSound;
+    public AudioClip? m_AcceptedSound;
+    public string m_FailureText = "";
+    public string m_AcceptedText = "";
+    public EventList m_Events = new();
+    public bool m_OnDisableAfterExecution;
+
+    public float GetDistance() => m_Distance;
+
+    public void Click(RaycastHit hit)
+    {
+        if (m_Item == null) return;
+        var inventory = PlayerInventory.Instance;
+        if (inventory == null || !inventory.HasItem(m_Item))
+        {
+            WorldCalls.Say(m_FailureText);
+            WorldCalls.PlayerSound(m_FailureSound);
+            return;
+        }
+
+        inventory.RemoveItem(m_Item);
+        inventory.UpdateTextCountItems();
+        m_Events?.Invoke();
+        WorldCalls.Say(m_AcceptedText);
+        WorldCalls.PlayerSound(m_AcceptedSound);
+        if (m_OnDisableAfterExecution) SceneObject.SetActive(false);
+    }
+}
