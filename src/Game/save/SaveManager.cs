@@ -122,6 +122,7 @@ public sealed class SaveManager : Behaviour
         PlayerInventory.AddScore = AddScore;
         GameManager.SetGameOver = SetGameOver;
         Runtime.System<SaveFlush>();
+        SaveStateSnapshot.Register();
         StartRoutine(CAutoSave());
     }
 

@@ -580,3 +580,33 @@ public sealed class SaveManagerTests : SaveTest
         Assert.True(Runtime.Log.Contains("REPEAT OBJECT NUMER: 0 = 2 (Door_Bedroom)", LogLevel.Warning));
     }
 }
+
+public sealed class SaveStateSnapshotTests : SaveTest
+{
+    [Fact]
+    public void The_snapshot_holds_the_record_as_stored_and_the_busy_and_saved_flags()
+    {
+        Start();
+        var before = Runtime.BuildState()["save"]!;
+        Assert.False((bool)before["hasSavedGame"]!);
+        Assert.True((bool)before["record"]!["isnew"]!);
+        Assert.Null(before["record"]!["player"]);
+
+        Save.IncCatEat();
+        Save.SaveGame();
+        var during = Runtime.BuildState()["save"]!;
+        Assert.True((bool)during["isBusy"]!);
+        Assert.True((bool)during["pendingWrite"]!);
+        Assert.True((bool)during["hasSavedGame"]!);
+        Assert.Equal("Play", (string?)during["menuMode"]);
+        Assert.Equal(Save.GameData.ToJson(), during["record"]!.ToJsonString());
+        Assert.Equal(1, (int)during["record"]!["cateat"]!);
+        Assert.Equal("Door_Bedroom", (string?)during["record"]!["switches"]![0]!["n"]);
+
+        Run(0.6f);
+        var after = Runtime.BuildState()["save"]!;
+        Assert.False((bool)after["isBusy"]!);
+        Assert.False((bool)after["pendingWrite"]!);
+        Assert.Equal(Stored, after["record"]!.ToJsonString());
+    }
+}

@@ -1,0 +1,35 @@
+using Nightfall.Engine;
+using Nightfall.Engine.Storage;
+using Nightfall.Game.Save;
+
+namespace Nightfall.Game.Tests.Save;
+
+/// <summary>A save made just before the game quits reaches the preferences file on disk.</summary>
+public sealed class SaveOnExitTests : SaveTest
+{
+    private static readonly string s_dir = Path.Combine(Path.GetTempPath(), "nf-save-exit-" + Guid.NewGuid().ToString("N"));
+
+    public SaveOnExitTests() : base(s_dir) { }
+
+    [Fact]
+    public void Quitting_inside_the_delay_writes_the_waiting_save_to_disk()
+    {
+        Start();
+        Save.IncCatPet();
+        Save.SaveGame();
+        Runtime.RunFrame(0.01f);
+        Assert.True(Save.HasPendingWrite);
+        Runtime.Dispose();
+
+        var store = new PreferencesStore(s_dir);
+        Assert.True(SGameData.TryParse(store.GetString(SaveManager.DATA_SAVE_NAME), out var d, out _));
+        Assert.NotNull(d.player);
+        Assert.Equal((1, 1), (d.index, d.catpet));
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        try { Directory.Delete(s_dir, recursive: true); } catch (IOException) { }
+    }
+}
