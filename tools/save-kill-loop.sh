@@ -14,6 +14,12 @@ COUNT=${1:-1000}
 DATA=${2:-$(mktemp -d -t nightfall-kill-XXXXXX)}
 mkdir -p "$DATA/logs"
 [ -f "$GAME" ] || { echo "no build at $GAME: run dotnet build Nightfall.sln -c Release" >&2; exit 2; }
+# Run a copy, so a rebuild during the loop does not change the game under it.
+APP=$(mktemp -d -t nightfall-kill-app-XXXXXX)
+cp -r "$(dirname "$GAME")/." "$APP/"
+GAME=$APP/Nightfall.dll
+pid=
+trap 'if [ -n "$pid" ]; then kill -KILL "$pid" 2>/dev/null || true; fi; rm -rf "$APP"' EXIT
 
 STATE=$DATA/kill-loop.state     # "reported stored" carried from kill to kill
 echo "0 0" > "$STATE"
