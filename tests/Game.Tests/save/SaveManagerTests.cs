@@ -610,3 +610,20 @@ public sealed class SaveStateSnapshotTests : SaveTest
         Assert.Equal(Stored, after["record"]!.ToJsonString());
     }
 }
+
+public sealed class AutoSaveRestartTests : SaveTest
+{
+    [Fact]
+    public void Autosave_goes_on_after_the_save_managers_object_was_inactive_for_a_while()
+    {
+        Load(s => s.m_AutoSaveSec = 0.7f);
+        Run(1.5f);
+        Assert.Equal(1, Save.GameData.index);
+        Save.SceneObject.SetActive(false);
+        Run(2f);
+        Assert.Equal(1, Save.GameData.index);
+        Save.SceneObject.SetActive(true);
+        Run(1.5f);
+        Assert.Equal(3, Save.GameData.index);
+    }
+}
