@@ -13,6 +13,11 @@ ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || packages+=(libgl1 libglx-mesa0
 ldconfig -p 2>/dev/null | grep -q 'libasound.so.2' || packages+=(libasound2)
 command -v sox >/dev/null 2>&1 || packages+=(sox)
 ldconfig -p 2>/dev/null | grep -q 'libfontconfig.so.1' || packages+=(libfontconfig1)
+# The window tests move the focus and press keys through X, and read the screen saver's state.
+ldconfig -p 2>/dev/null | grep -q 'libXtst.so.6' || packages+=(libxtst6)
+ldconfig -p 2>/dev/null | grep -q 'libXss.so.1' || packages+=(libxss1)
+# The data-folder tests run the game as a user without root.
+command -v setpriv >/dev/null 2>&1 || packages+=(util-linux)
 
 if [ ${#packages[@]} -gt 0 ]; then
     mapfile -t packages < <(printf '%s\n' "${packages[@]}" | sort -u)

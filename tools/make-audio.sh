@@ -21,13 +21,7 @@ mkdir -p "$MUSIC" "$SOUNDS"
 SR=44100
 SERIAL=7000
 
-x() { sox -R -D -V1 "$@"; }
-
-# silence OUT SECONDS
-silence() { x -n -r $SR -c 1 "$1" trim 0 "$2"; }
-
-# tone OUT SECONDS SYNTH-ARGS... [effects...]: one mono synth voice
-tone() { local out=$1 d=$2; shift 2; x -n -r $SR -c 1 "$out" synth "$d" "$@"; }
+. "$ROOT/tools/sox-lib.sh"
 
 # chord OUT SECONDS TYPE "SEMITONES" [effects...]: several voices (semitones from A440) mixed to mono
 chord() {
@@ -68,17 +62,6 @@ chords() {
     rm -f "$W"/c*.wav
 }
 
-# place IN OUT START LENGTH: IN starting at START inside LENGTH seconds of silence
-place() { x "$1" "$2" pad "$3" "$4" trim 0 "$4"; }
-
-# mix OUT FILE VOLUME [FILE VOLUME ...]
-mix() {
-    local out=$1; shift
-    local args=()
-    while [ $# -gt 0 ]; do args+=(-v "$2" "$1"); shift 2; done
-    x -m "${args[@]}" "$out"
-}
-
 # loop IN OUT LENGTH [effects...]: renders IN twice through the effects and keeps the second pass
 loop() {
     local in=$1 out=$2 len=$3; shift 3
@@ -99,13 +82,6 @@ wrap() {
     x "$1" "$W/wbody.wav" trim 0 "$3" fade t 2
     x "$1" "$W/wtail.wav" trim "$3" 2 fade t 0 2 2
     x -m -v 1 "$W/wbody.wav" -v 1 "$W/wtail.wav" "$2"
-}
-
-# ogg IN NAME.ogg QUALITY
-ogg() {
-    SERIAL=$((SERIAL + 1))
-    x "$1" -b 16 -c 1 "$W/enc.wav"
-    oggenc -Q -q "$3" -s $SERIAL -o "$2" "$W/enc.wav"
 }
 
 # --- track 0: calm menu theme (40 s): a soft pad in A minor with a slow plucked arpeggio ---

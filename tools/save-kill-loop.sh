@@ -23,6 +23,7 @@ trap 'if [ -n "$pid" ]; then kill -KILL "$pid" 2>/dev/null || true; fi; rm -rf "
 
 STATE=$DATA/kill-loop.state     # "reported stored" carried from kill to kill
 echo "0 0" > "$STATE"
+midwrite=0
 echo "killing the game $COUNT times; data in $DATA"
 
 for ((run = 0; run < COUNT; run++)); do
@@ -35,6 +36,9 @@ for ((run = 0; run < COUNT; run++)); do
     if ! kill -0 "$pid" 2>/dev/null; then echo "run $run: the game had already stopped" >&2; exit 1; fi
     kill -KILL "$pid"
     wait "$pid" 2>/dev/null || true
+    pid=
+    # A temporary file beside the store means the kill came in the middle of a write.
+    if compgen -G "$DATA/.prefs.json.*.tmp" >/dev/null; then midwrite=$((midwrite + 1)); fi
 
     python3 - "$DATA" "$log" "$STATE" "$run" <<'PY'
 import json, os, re, sys
@@ -73,5 +77,4 @@ PY
     if (( (run + 1) % 50 == 0 )); then echo "$((run + 1)) kills, save $(cut -d' ' -f2 "$STATE") stored"; fi
 done
 
-leftover=$(find "$DATA" -maxdepth 1 -name '.prefs.json.*.tmp' | wc -l)
-echo "passed: $COUNT kills, save $(cut -d' ' -f2 "$STATE") stored and readable after every one; $leftover temporary files left by kills mid-write"
+echo "passed: $COUNT kills ($midwrite of them in the middle of a write), save $(cut -d' ' -f2 "$STATE") stored and readable after every one"

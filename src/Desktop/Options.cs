@@ -42,7 +42,7 @@ public sealed record Options
           --width W, --height H   window size in pixels (default 1280x720)
           --fullscreen            start in full screen
           --audio-out FILE        write the mixed sound of the run to a WAV file
-          --no-vsync              do not wait for the vertical blank (benchmarks)
+          --no-vsync              no vertical sync and no frame-rate cap (benchmarks)
           --help                  show this text
         """;
 

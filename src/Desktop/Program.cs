@@ -30,19 +30,44 @@ public static class Program
     public static int Run(Options options)
     {
         var dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
-        string logFile = options.LogFile ?? Path.Combine(dataDir, "logs", "game.log");
-        if (options.LogFile is null) TryTruncate(logFile);
+        var folder = DataFolder.Check(dataDir, out var problem);
+        if (folder == DataFolderState.Unusable)
+        {
+            Console.Error.WriteLine($"Nightfall: {problem}");
+            return 2;
+        }
+        string? logFile = options.LogFile;
+        if (logFile is not null && !DataFolder.CanAppend(logFile, out var why))
+        {
+            Console.Error.WriteLine($"Nightfall: cannot write the log file {Path.GetFullPath(logFile)} ({why})");
+            return 2;
+        }
+        if (logFile is null && folder == DataFolderState.Writable)
+        {
+            logFile = Path.Combine(dataDir, "logs", "game.log");
+            if (!TryTruncate(logFile, out why))
+            {
+                problem = $"the log file {logFile} cannot be written ({why})";
+                logFile = null;
+            }
+        }
 
         using var runtime = new Runtime(new RuntimeOptions
         {
             DataDir = dataDir,
+            PreferencesInMemory = folder == DataFolderState.ReadOnly,
             Seed = options.Seed ?? Environment.TickCount,
             SystemLanguage = options.SystemLanguage,
             Headless = options.Headless,
             LogToConsole = true,
             LogFile = logFile,
         });
-        runtime.Log.ConsoleLevel = LogLevel.Warning;
+        // Without a log file the console is the only place the log can go.
+        runtime.Log.ConsoleLevel = logFile is null ? LogLevel.Info : LogLevel.Warning;
+        if (folder == DataFolderState.ReadOnly)
+            runtime.Log.Warning($"HOST: {problem}; preferences are kept in memory for this run{(logFile is null ? " and the log goes to the console" : "")}");
+        else if (logFile is null)
+            runtime.Log.Warning($"HOST: {problem}; the log goes to the console");
         runtime.Log.Info($"{GameInfo.Title} {runtime.Device.Version}; data folder {dataDir}; seed {runtime.Random.Seed}");
 
         ContentCatalog.RegisterScenes(runtime.Scenes.Registry);
@@ -106,13 +131,18 @@ public static class Program
         return Path.Combine(baseDir, GameInfo.DataFolderName);
     }
 
-    private static void TryTruncate(string file)
+    private static bool TryTruncate(string file, out string? why)
     {
+        if (!DataFolder.CanAppend(file, out why)) return false;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllText(file, "");
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 }

@@ -7,7 +7,8 @@ namespace Nightfall.Desktop;
 
 /// <summary>
 /// Runs the game in a native window: real frame times, drawing and devices come from modules.
-/// F11 or Alt+Enter toggles full screen; frame pacing follows the engine's render settings.
+/// F11 or Alt+Enter toggles full screen; frame pacing follows the engine's render settings;
+/// the device's wishes to keep the screen awake and to run in the background are honoured.
 /// </summary>
 internal static class WindowHost
 {
@@ -16,6 +17,7 @@ internal static class WindowHost
         var o = context.Options;
         var runtime = context.Runtime;
         RaylibLog.Install();
+        RaylibFiles.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (!o.NoVsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -27,20 +29,30 @@ internal static class WindowHost
         }
         var clock = new System.Diagnostics.Stopwatch();
         int timedFrom = 0;
+        var pause = new BackgroundPause();
+        using var awake = new ScreenAwake(runtime.Log);
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             if (o.Fullscreen) ToggleFullScreen(context);
-            var pacing = new Pacing(o.NoVsync);
+            var pacing = new Pacing(o.NoVsync, runtime.Log);
             foreach (var m in modules) if (m is IWindowModule w) w.WindowOpened(context);
             bool first = true;
             while (!Raylib.WindowShouldClose())
             {
+                bool runs = pause.Update(runtime.Device, Raylib.IsWindowFocused(), runtime.Time.FrameCount);
+                // A game left standing in the background lets the screen sleep.
+                awake.Apply(runtime.Device.KeepScreenAwake && runs, Raylib.GetTime());
+                if (!runs)
+                {
+                    ShowStill(context, modules);
+                    continue;
+                }
                 // The first frames upload meshes and textures; time the steady frames after them.
                 if (runtime.Time.FrameCount == 10) { clock.Start(); timedFrom = 10; }
                 if (o.Frames is { } max && runtime.Time.FrameCount >= max) break;
                 // Raylib's first frame time covers start-up; count it as one ordinary frame.
-                float dt = first ? 1f / 60f : Raylib.GetFrameTime();
+                float dt = first ? 1f / 60f : pause.FrameTime(Raylib.GetFrameTime());
                 first = false;
                 if (o.FrameTime is { } fixedDt) dt = fixedDt;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)
@@ -73,6 +85,19 @@ internal static class WindowHost
         }
     }
 
+    // While the game stands still the last picture is drawn again a few times a second (so the
+    // window repaints and the sound device gets silence), and no frame of the game runs.
+    private static void ShowStill(HostContext context, IReadOnlyList<IHostModule> modules)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        foreach (var m in modules) m.AfterFrame(context);
+        Raylib.EndDrawing();
+        Thread.Sleep(StillMilliseconds);
+    }
+
+    private const int StillMilliseconds = 50;
+
     // Both --screenshot-at and the game's own requests read the finished picture before it is shown.
     private static void TakeScreenshots(HostContext context, RenderWorld? render)
     {
@@ -90,19 +115,24 @@ internal static class WindowHost
         context.Runtime.Log.Info($"HOST: full screen {(context.Runtime.Screen.FullScreen ? "on" : "off")}");
     }
 
-    /// <summary>Follows the engine's target frame rate and vertical sync; --no-vsync keeps sync off.</summary>
-    private sealed class Pacing(bool noVsync)
+    /// <summary>
+    /// Follows the engine's target frame rate and vertical sync. --no-vsync is for measuring: it
+    /// keeps sync off and lifts the frame-rate cap, so the real rate shows.
+    /// </summary>
+    private sealed class Pacing(bool noVsync, Engine.DebugLog log)
     {
         private int _fps = int.MinValue;
         private int _vsync = noVsync ? 0 : 1;
 
         public void Apply(RenderWorld? render)
         {
-            int fps = render?.TargetFrameRate ?? -1;
+            int fps = noVsync ? 0 : Math.Max(render?.TargetFrameRate ?? 0, 0);
             if (fps != _fps)
             {
                 _fps = fps;
-                Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+                Raylib.SetTargetFPS(fps);
+                log.Info(fps > 0 ? $"HOST: frame rate capped at {fps} per second"
+                    : noVsync ? "HOST: frame rate not capped (--no-vsync)" : "HOST: frame rate not capped");
             }
             int vsync = noVsync ? 0 : Math.Clamp(render?.VSyncCount ?? 1, 0, 1);
             if (vsync == _vsync) return;

@@ -15,6 +15,9 @@ public sealed record RuntimeOptions
     /// <summary>Folder for preferences, saves, screenshots and logs; null keeps preferences in memory.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>Reads the preferences of <see cref="DataDir"/> but never writes them (a folder that takes no files).</summary>
+    public bool PreferencesInMemory { get; init; }
+
     /// <summary>Root of the resource store.</summary>
     public string ContentRoot { get; init; } = ResourceStore.DefaultRoot;
 
@@ -58,7 +61,7 @@ public sealed class Runtime : IDisposable
         if (Options.LogFile is not null) Log.OpenFile(Options.LogFile);
         Statics.ResetAll();
         if (Options.DataDir is not null) Directory.CreateDirectory(Options.DataDir);
-        Preferences = new PreferencesStore(Options.DataDir);
+        Preferences = new PreferencesStore(Options.DataDir, readOnly: Options.PreferencesInMemory);
         Resources = new ResourceStore(Options.ContentRoot);
         Device = new DeviceServices { CanOpenUrls = !Options.Headless };
         if (!string.IsNullOrWhiteSpace(Options.SystemLanguage)) Device.SystemLanguage = Options.SystemLanguage;
@@ -162,7 +165,7 @@ public sealed class Runtime : IDisposable
         foreach (var s in _ordered) Guard(s, x => x.OnSceneActivating(scene));
     }
 
-    /// <summary>Builds the state snapshot: the engine's members, then each system's, then the scene's.</summary>
+    /// <summary>Builds the state snapshot: the engine's members, then each system's, then the scene's; every value in it can be written.</summary>
     public JsonObject BuildState()
     {
         var root = new JsonObject
@@ -180,6 +183,7 @@ public sealed class Runtime : IDisposable
             catch (Exception e) { Log.Error($"STATE: {s.GetType().Name} failed: {e}"); }
         }
         State.WriteMembers(root);
+        StateSnapshot.MakeWritable(root);
         return root;
     }
 

@@ -19,10 +19,21 @@ public sealed class GameProcess : IDisposable
     /// <summary>Path of the built game next to the tests.</summary>
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "Nightfall.dll");
 
-    /// <summary>Runs the game with <paramref name="args"/>, adding the data folder and the state file unless told not to.</summary>
-    public Result Run(IEnumerable<string> args, bool addDefaults = true, int timeoutSeconds = 120, IDictionary<string, string>? env = null)
+    /// <summary>
+    /// Runs the game with <paramref name="args"/>, adding the data folder and the state file unless told not to.
+    /// <paramref name="prefix"/> goes before the command (to run it as another user); <paramref name="whileRunning"/>
+    /// is called once the process has started, before waiting for it to end.
+    /// </summary>
+    public Result Run(IEnumerable<string> args, bool addDefaults = true, int timeoutSeconds = 120, IDictionary<string, string>? env = null,
+        string? workingDir = null, Action<Process>? whileRunning = null, IReadOnlyList<string>? prefix = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(prefix is { Count: > 0 } ? prefix[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (prefix is { Count: > 0 })
+        {
+            foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("dotnet");
+        }
+        if (workingDir is not null) psi.WorkingDirectory = workingDir;
         psi.ArgumentList.Add(Executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (addDefaults)
@@ -35,14 +46,46 @@ public sealed class GameProcess : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        try { whileRunning?.Invoke(p); }
+        catch
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            throw;
+        }
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"the game did not exit within {timeoutSeconds} s");
         }
         var state = File.Exists(StatePath) ? JsonNode.Parse(File.ReadAllText(StatePath))!.AsObject() : null;
-        var logPath = Path.Combine(DataDir, "logs", "game.log");
+        var logPath = LogPath;
         return new Result(p.ExitCode, stdout.Result, stderr.Result, state, File.Exists(logPath) ? File.ReadAllText(logPath) : "");
+    }
+
+    public string LogPath => Path.Combine(DataDir, "logs", "game.log");
+
+    /// <summary>Waits until the log file holds a line containing <paramref name="text"/>; false when the game ended or time ran out first.</summary>
+    public bool WaitForLog(Process p, string text, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            if (ReadLog().Contains(text, StringComparison.Ordinal)) return true;
+            if (p.HasExited) return false;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    /// <summary>Reads the log file as it is now, while the game may still write it.</summary>
+    public string ReadLog()
+    {
+        try
+        {
+            using var fs = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(fs).ReadToEnd();
+        }
+        catch (IOException) { return ""; }
     }
 
     public void Dispose()

@@ -23,6 +23,7 @@ public sealed unsafe class AudioDeviceModule : IHostModule, IAudioSink
     public void Start(HostContext context)
     {
         var mixer = context.Runtime.System<AudioMixer>();
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -45,6 +45,29 @@ public sealed class DeviceServices
     /// <summary>Gets or sets whether the game keeps running when its window is in the background.</summary>
     public bool RunInBackground { get; set; }
 
+    /// <summary>Gets whether the game's window has the input focus (always true headless).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>
+    /// Gets whether the game stands still: its window lost the focus and it may not run in the
+    /// background. The window backend runs no frames then.
+    /// </summary>
+    public bool IsSuspended => !HasFocus && !RunInBackground;
+
+    /// <summary>Raised when the window gains (true) or loses (false) the focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Called by the window backend when the window gains or loses the focus.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == HasFocus) return;
+        HasFocus = focused;
+        Log.Info(focused
+            ? "DEVICE: the window has the focus again"
+            : RunInBackground ? "DEVICE: the window lost the focus; the game runs on in the background" : "DEVICE: the window lost the focus; the game stands still until it comes back");
+        FocusChanged?.Invoke(focused);
+    }
+
     /// <summary>Gets or sets whether the mouse cursor is visible.</summary>
     public bool CursorVisible { get; set; } = true;
 
@@ -75,7 +98,7 @@ public sealed class DeviceServices
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Warning($"DEVICE: refused to open \"{url}\": only http and https addresses are opened.");
+            Log.Warning($"DEVICE: refused to open {LogText.Quote(url)}: only http and https addresses are opened.");
             return false;
         }
         LastOpenedUrl = uri.AbsoluteUri;

@@ -61,7 +61,7 @@ public sealed class Gamepad
         HapticsPaused = false;
     }
 
-    public void SetButton(GamepadButton button, bool down) => _buttons[(int)button].Pending = down;
+    public void SetButton(GamepadButton button, bool down) => _buttons[(int)button].Set(down);
     public void SetLeftStick(Vector2 v) => _pendingLeft = ClampStick(v);
     public void SetRightStick(Vector2 v) => _pendingRight = ClampStick(v);
     public void SetLeftTrigger(float v) => _pendingLt = Math.Clamp(v, 0f, 1f);

@@ -11,12 +11,17 @@ namespace Nightfall.Engine.Input;
 public sealed class InputAction
 {
     private const float PressPoint = 0.5f;
+
+    /// <summary>The largest value an action passes on, per axis; its squares still add up finitely.</summary>
+    public const float MaxValue = 1e18f;
+
+    private static float Bounded(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -MaxValue, MaxValue);
     internal readonly List<BindingSource> Sources = new();
     private Vector2 _value;
     private int _dims = 1;
     private float _magnitude;
     private bool _held, _pressedThisFrame, _releasedThisFrame, _triggered;
-    private bool _blockedUntilRelease, _firstUpdate;
+    private bool _blockedUntilRelease, _firstUpdate, _warnedNotFinite;
 
     internal InputAction(InputActionMap map, string name, string id, InputActionType type, string expectedControlType,
         bool initialStateCheck, IReadOnlyList<NamedParameters> processors, IReadOnlyList<NamedParameters> interactions)
@@ -123,6 +128,16 @@ public sealed class InputAction
         var (value, dims, magnitude) = ReadBindings(s, groupMask);
         value = InputProcessors.Apply(ProcessorList, value, dims);
         if (ProcessorList.Count > 0) magnitude = InputControl.Magnitude(value, dims);
+        if (!(MathF.Abs(value.X) <= MaxValue) || !(MathF.Abs(value.Y) <= MaxValue))
+        {
+            // Scales that multiply to an overflow, or a backend's broken number: an overflow keeps
+            // its direction at the largest value passed on, a NaN reads as nothing.
+            var kept = new Vector2(Bounded(value.X), Bounded(value.Y));
+            if (!_warnedNotFinite) Log.Warning($"INPUT: {LogText.Quote(ToString())} gave {value}, beyond what input passes on; it reads as {kept} (logged once)");
+            _warnedNotFinite = true;
+            value = kept;
+            magnitude = InputControl.Magnitude(value, dims);
+        }
         var previous = _value;
         bool wasHeld = _held;
         bool first = _firstUpdate;
@@ -223,7 +238,7 @@ public sealed class InputAction
         foreach (var d in handler.GetInvocationList())
         {
             try { ((Action<InputActionContext>)d)(new InputActionContext(this, phase)); }
-            catch (Exception e) { Log.Error($"INPUT: {phase} handler of \"{Name}\" failed: {e}"); }
+            catch (Exception e) { Log.Error($"INPUT: {phase} handler of {LogText.Quote(Name)} failed: {e}"); }
         }
     }
 

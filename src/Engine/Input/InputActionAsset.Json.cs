@@ -4,19 +4,20 @@ namespace Nightfall.Engine.Input;
 
 public sealed partial class InputActionAsset
 {
-    private static InputActionAsset Build(JsonElement root, InputSystem? system)
+    private static InputActionAsset Build(JsonElement root, InputSystem? system, bool mayHoldSurrogateEscapes)
     {
         if (root.ValueKind != JsonValueKind.Object) throw new InputConfigException("input configuration must be a JSON object");
+        if (mayHoldSurrogateEscapes) CheckText(root, "");
         var asset = new InputActionAsset(Str(root, "name", "configuration") ?? "", system);
         if (!root.TryGetProperty("maps", out var maps) || maps.ValueKind != JsonValueKind.Array)
-            throw new InputConfigException($"input configuration \"{asset.Name}\" has no \"maps\" array");
-        foreach (var m in maps.EnumerateArray()) asset._maps.Add(BuildMap(asset, m));
+            throw new InputConfigException($"input configuration {Q(asset.Name)} has no \"maps\" array");
+        foreach (var m in Objects(maps, "\"maps\"")) asset._maps.Add(BuildMap(asset, m));
         var dup = asset._maps.GroupBy(m => m.Name, StringComparer.OrdinalIgnoreCase).FirstOrDefault(g => g.Count() > 1);
-        if (dup is not null) throw new InputConfigException($"input configuration \"{asset.Name}\" has two maps named \"{dup.Key}\"");
+        if (dup is not null) throw new InputConfigException($"input configuration {Q(asset.Name)} has two maps named {Q(dup.Key)}");
         if (root.TryGetProperty("controlSchemes", out var schemes))
         {
             if (schemes.ValueKind != JsonValueKind.Array) throw new InputConfigException("\"controlSchemes\" must be an array");
-            foreach (var s in schemes.EnumerateArray()) asset._schemes.Add(BuildScheme(s));
+            foreach (var s in Objects(schemes, "\"controlSchemes\"")) asset._schemes.Add(BuildScheme(s));
         }
         return asset;
     }
@@ -24,17 +25,17 @@ public sealed partial class InputActionAsset
     private static InputActionMap BuildMap(InputActionAsset asset, JsonElement m)
     {
         var name = Str(m, "name", "map") is { Length: > 0 } n ? n : throw new InputConfigException("an action map has no name");
-        var map = new InputActionMap(asset, name, Str(m, "id", $"map \"{name}\"") ?? "");
+        var map = new InputActionMap(asset, name, Str(m, "id", $"map {Q(name)}") ?? "");
         if (m.TryGetProperty("actions", out var actions))
         {
-            if (actions.ValueKind != JsonValueKind.Array) throw new InputConfigException($"map \"{name}\": \"actions\" must be an array");
-            foreach (var a in actions.EnumerateArray()) map.AddAction(BuildAction(map, a));
+            if (actions.ValueKind != JsonValueKind.Array) throw new InputConfigException($"map {Q(name)}: \"actions\" must be an array");
+            foreach (var a in Objects(actions, $"map {Q(name)}: \"actions\"")) map.AddAction(BuildAction(map, a));
         }
         var dup = map.Actions.GroupBy(a => a.Name, StringComparer.OrdinalIgnoreCase).FirstOrDefault(g => g.Count() > 1);
-        if (dup is not null) throw new InputConfigException($"map \"{name}\" has two actions named \"{dup.Key}\"");
+        if (dup is not null) throw new InputConfigException($"map {Q(name)} has two actions named {Q(dup.Key)}");
         if (m.TryGetProperty("bindings", out var bindings))
         {
-            if (bindings.ValueKind != JsonValueKind.Array) throw new InputConfigException($"map \"{name}\": \"bindings\" must be an array");
+            if (bindings.ValueKind != JsonValueKind.Array) throw new InputConfigException($"map {Q(name)}: \"bindings\" must be an array");
             BuildBindings(map, bindings);
         }
         return map;
@@ -42,12 +43,12 @@ public sealed partial class InputActionAsset
 
     private static InputAction BuildAction(InputActionMap map, JsonElement a)
     {
-        var where = $"map \"{map.Name}\"";
+        var where = $"map {Q(map.Name)}";
         var name = Str(a, "name", where) is { Length: > 0 } n ? n : throw new InputConfigException($"{where}: an action has no name");
-        where = $"action \"{map.Name}/{name}\"";
+        where = $"action {Q(map.Name + "/" + name)}";
         var typeText = Str(a, "type", where) ?? "Value";
         if (!Enum.TryParse<InputActionType>(typeText, ignoreCase: true, out var type) || int.TryParse(typeText, out _))
-            throw new InputConfigException($"{where}: unknown type \"{typeText}\" (Value, Button or PassThrough)");
+            throw new InputConfigException($"{where}: unknown type {Q(typeText)} (Value, Button or PassThrough)");
         bool isc = a.TryGetProperty("initialStateCheck", out var c) && c.ValueKind switch
         {
             JsonValueKind.True => true,
@@ -56,15 +57,18 @@ public sealed partial class InputActionAsset
         };
         var interactions = ParseInteractions(Str(a, "interactions", where), where);
         return new InputAction(map, name, Str(a, "id", where) ?? "", type, Str(a, "expectedControlType", where) ?? "",
-            isc, InputProcessors.Parse(Str(a, "processors", where)), interactions);
+            isc, InputProcessors.Parse(Str(a, "processors", where), where), interactions);
     }
 
     private static IReadOnlyList<NamedParameters> ParseInteractions(string? text, string where)
     {
-        var list = NamedParameters.ParseList(text, "interactions");
+        var list = NamedParameters.ParseList(text, $"{where}: interactions");
         foreach (var i in list)
+        {
             if (!i.Name.Equals("Press", StringComparison.OrdinalIgnoreCase))
-                throw new InputConfigException($"{where}: unknown interaction \"{i.Name}\" (this engine knows Press)");
+                throw new InputConfigException($"{where}: unknown interaction {Q(i.Name)} (this engine knows Press)");
+            i.Check($"{where}: interaction {Q(text)}", ("behavior", 0f, 2f, true));
+        }
         return list;
     }
 
@@ -72,9 +76,9 @@ public sealed partial class InputActionAsset
     {
         CompositeSource? composite = null;
         int index = 0;
-        foreach (var b in bindings.EnumerateArray())
+        foreach (var b in Objects(bindings, $"map {Q(map.Name)}: \"bindings\""))
         {
-            var where = $"map \"{map.Name}\", binding {index++}";
+            var where = $"map {Q(map.Name)}, binding {index++}";
             var binding = new InputBinding
             {
                 Id = Str(b, "id", where) ?? "",
@@ -89,8 +93,8 @@ public sealed partial class InputActionAsset
             };
             map.BindingList.Add(binding);
             var action = map.FindAction(binding.Action)
-                         ?? throw new InputConfigException($"{where} (\"{binding.Path}\") names action \"{binding.Action}\", which map \"{map.Name}\" does not have");
-            var processors = InputProcessors.Parse(binding.Processors);
+                         ?? throw new InputConfigException($"{where} ({Q(binding.Path)}) names action {Q(binding.Action)}, which map {Q(map.Name)} does not have");
+            var processors = InputProcessors.Parse(binding.Processors, where);
             var interactions = ParseInteractions(binding.Interactions, where);
             if (binding.IsComposite)
             {
@@ -100,10 +104,10 @@ public sealed partial class InputActionAsset
             else if (binding.IsPartOfComposite)
             {
                 if (composite is null || composite.Binding.Action != binding.Action)
-                    throw new InputConfigException($"{where}: composite part \"{binding.Name}\" follows no composite of action \"{binding.Action}\"");
+                    throw new InputConfigException($"{where}: composite part {Q(binding.Name)} follows no composite of action {Q(binding.Action)}");
                 var partNames = CompositeSource.PartNames[composite.Kind];
                 var part = partNames.FirstOrDefault(p => p.Equals(binding.Name, StringComparison.OrdinalIgnoreCase))
-                           ?? throw new InputConfigException($"{where}: a {composite.Kind} composite has no part \"{binding.Name}\" ({string.Join(", ", partNames)})");
+                           ?? throw new InputConfigException($"{where}: a {composite.Kind} composite has no part {Q(binding.Name)} ({string.Join(", ", partNames)})");
                 composite.Parts[part].AddRange(InputControlPath.Resolve(binding.Path));
             }
             else
@@ -116,10 +120,13 @@ public sealed partial class InputActionAsset
 
     private static CompositeSource BuildComposite(InputBinding binding, IReadOnlyList<NamedParameters> processors, string where)
     {
-        var named = NamedParameters.ParseList(binding.Path, "composite");
-        if (named.Count != 1) throw new InputConfigException($"{where}: composite \"{binding.Path}\" must name one composite type");
+        var named = NamedParameters.ParseList(binding.Path, $"{where}: composite");
+        if (named.Count != 1) throw new InputConfigException($"{where}: composite {Q(binding.Path)} must name one composite type");
         var kind = CompositeSource.PartNames.Keys.FirstOrDefault(k => k.Equals(named[0].Name, StringComparison.OrdinalIgnoreCase))
-                   ?? throw new InputConfigException($"{where}: unknown composite type \"{named[0].Name}\" (2DVector, Dpad or 1DAxis)");
+                   ?? throw new InputConfigException($"{where}: unknown composite type {Q(named[0].Name)} (2DVector, Dpad or 1DAxis)");
+        // The mode (digital and normalised, digital, analog) exists for the two-dimensional kinds only.
+        if (kind == "1DAxis") named[0].Check($"{where}: composite {Q(binding.Path)}");
+        else named[0].Check($"{where}: composite {Q(binding.Path)}", ("mode", 0f, 2f, true));
         var parts = CompositeSource.PartNames[kind].ToDictionary(p => p, _ => new List<InputControl>(), StringComparer.OrdinalIgnoreCase);
         return new CompositeSource { Binding = binding, Processors = processors, Kind = kind, Parts = parts, Mode = named[0].Get("mode", 0f) };
     }
@@ -130,16 +137,39 @@ public sealed partial class InputActionAsset
         var devices = new List<InputDeviceRequirement>();
         if (s.TryGetProperty("devices", out var ds))
         {
-            if (ds.ValueKind != JsonValueKind.Array) throw new InputConfigException($"control scheme \"{name}\": \"devices\" must be an array");
-            foreach (var d in ds.EnumerateArray())
+            if (ds.ValueKind != JsonValueKind.Array) throw new InputConfigException($"control scheme {Q(name)}: \"devices\" must be an array");
+            foreach (var d in Objects(ds, $"control scheme {Q(name)}: \"devices\""))
             {
-                var path = Str(d, "devicePath", $"control scheme \"{name}\"") ?? throw new InputConfigException($"control scheme \"{name}\": a device has no devicePath");
-                if (!path.StartsWith('<') || !path.EndsWith('>')) throw new InputConfigException($"control scheme \"{name}\": device path \"{path}\" must be <Layout>");
+                var path = Str(d, "devicePath", $"control scheme {Q(name)}") ?? throw new InputConfigException($"control scheme {Q(name)}: a device has no devicePath");
+                if (!path.StartsWith('<') || !path.EndsWith('>')) throw new InputConfigException($"control scheme {Q(name)}: device path {Q(path)} must be <Layout>");
                 devices.Add(new InputDeviceRequirement(path, Bool(d, "isOptional", name), Bool(d, "isOR", name)));
             }
         }
         return new InputControlScheme(name, Str(s, "bindingGroup", name) ?? name, devices);
     }
+
+    /// <summary>The entries of an array that must all be objects.</summary>
+    private static IEnumerable<JsonElement> Objects(JsonElement array, string what)
+    {
+        int i = 0;
+        foreach (var e in array.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Object)
+                throw new InputConfigException($"{what}: entry {i} is {Kind(e.ValueKind)}, not an object");
+            i++;
+            yield return e;
+        }
+    }
+
+    private static string Kind(JsonValueKind k) => k switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => k.ToString(),
+    };
 
     private static string? Str(JsonElement e, string key, string where)
     {
@@ -147,6 +177,37 @@ public sealed partial class InputActionAsset
         if (v.ValueKind != JsonValueKind.String) throw new InputConfigException($"{where}: \"{key}\" must be a string");
         return v.GetString();
     }
+
+    /// <summary>
+    /// An escaped lone surrogate ("\ud800") is valid JSON but no text: reading it as a string,
+    /// a member name included, would fail wherever it is met. Every text is tried once, up front,
+    /// when the text has an escape of a surrogate at all.
+    /// </summary>
+    private static void CheckText(JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { throw new InputConfigException($"{(path.Length == 0 ? "input configuration" : path)}: a member name is not valid text (it holds half of a surrogate pair)"); }
+                    CheckText(p.Value, path.Length == 0 ? name : $"{path}.{name}");
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray()) CheckText(item, $"{path}[{i++}]");
+                break;
+            case JsonValueKind.String:
+                try { e.GetString(); }
+                catch (InvalidOperationException) { throw new InputConfigException($"{path}: the text is not valid (it holds half of a surrogate pair)"); }
+                break;
+        }
+    }
+
+    private static string Q(string? s) => LogText.Quote(s, 80);
 
     private static bool Bool(JsonElement e, string key, string where)
     {

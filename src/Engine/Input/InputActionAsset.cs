@@ -35,7 +35,9 @@ public sealed partial class InputActionAsset : IEnumerable<InputAction>, IDispos
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException e) { throw new InputConfigException($"input configuration is not valid JSON: {e.Message}"); }
-        using (doc) return Build(doc.RootElement, Runtime.CurrentOrNull?.System<InputSystem>());
+        catch (ArgumentException e) { throw new InputConfigException($"input configuration is not valid text: {e.Message}"); }
+        bool surrogateEscapes = json.Contains("\\ud", StringComparison.OrdinalIgnoreCase);
+        using (doc) return Build(doc.RootElement, Runtime.CurrentOrNull?.System<InputSystem>(), surrogateEscapes);
     }
 
     /// <summary>Finds a map by name (case-insensitive) or id.</summary>

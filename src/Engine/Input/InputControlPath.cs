@@ -16,6 +16,11 @@ internal static class InputControlPath
 
     private static readonly string[] s_presentLayouts = { "Keyboard", "Mouse", "Gamepad", "Touchscreen", "Pointer" };
 
+    private static readonly System.Buffers.SearchValues<char> s_pathCharacters = System.Buffers.SearchValues.Create(
+        "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789<>/*{}_-.#()");
+
+    private static string Q(string s) => LogText.Quote(s, 80);
+
     /// <summary>Resolves a path; throws <see cref="InputConfigException"/> when it is malformed or names no control of a known device.</summary>
     public static IReadOnlyList<InputControl> Resolve(string path)
     {
@@ -28,19 +33,23 @@ internal static class InputControlPath
         }
         if (s_absentLayouts.Contains(layout)) return Array.Empty<InputControl>();
         var known = s_presentLayouts.FirstOrDefault(l => l.Equals(layout, StringComparison.OrdinalIgnoreCase))
-                    ?? throw new InputConfigException($"binding path \"{path}\": unknown device layout <{layout}>");
+                    ?? throw new InputConfigException($"binding path {Q(path)}: unknown device layout <{layout}>");
         return ResolveOn(known, rest, path, allowMissing: false).ToList();
     }
 
     private static (string layout, string[] rest) Split(string path)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new InputConfigException("binding path is empty");
+        // Control names are plain ASCII; a look-alike space or letter would name nothing, or the wrong key.
+        int odd = path.AsSpan().IndexOfAnyExcept(s_pathCharacters);
+        if (odd >= 0)
+            throw new InputConfigException($"binding path {Q(path)} has the character U+{(int)path[odd]:X4} at {odd}, which no control path has");
         string layout;
         int slash;
         if (path.StartsWith('<'))
         {
             int close = path.IndexOf('>');
-            if (close < 2) throw new InputConfigException($"binding path \"{path}\": a device layout is written <Name>");
+            if (close < 2) throw new InputConfigException($"binding path {Q(path)}: a device layout is written <Name>");
             layout = path[1..close];
             slash = close + 1;
         }
@@ -49,11 +58,11 @@ internal static class InputControlPath
             layout = "*";
             slash = 1;
         }
-        else throw new InputConfigException($"binding path \"{path}\" must start with <Layout> or *");
+        else throw new InputConfigException($"binding path {Q(path)} must start with <Layout> or *");
         if (slash >= path.Length || path[slash] != '/' || slash + 1 >= path.Length)
-            throw new InputConfigException($"binding path \"{path}\" names no control after the device");
+            throw new InputConfigException($"binding path {Q(path)} names no control after the device");
         var rest = path[(slash + 1)..].Split('/');
-        if (rest.Any(string.IsNullOrWhiteSpace)) throw new InputConfigException($"binding path \"{path}\" has an empty control name");
+        if (rest.Any(string.IsNullOrWhiteSpace)) throw new InputConfigException($"binding path {Q(path)} has an empty control name");
         return (layout, rest);
     }
 
@@ -67,11 +76,11 @@ internal static class InputControlPath
             var usage = head[1..^1];
             var target = Usage(layout, usage);
             if (target is not null) found = Control(layout, target, tail, path)?.ToList();
-            else if (!allowMissing && !IsKnownUsage(usage)) throw new InputConfigException($"binding path \"{path}\": no control of <{layout}> has the usage {{{usage}}}");
+            else if (!allowMissing && !IsKnownUsage(usage)) throw new InputConfigException($"binding path {Q(path)}: no control of <{layout}> has the usage {{{usage}}}");
         }
         else found = Control(layout, head, tail, path)?.ToList();
         if (found is null && !allowMissing)
-            throw new InputConfigException($"binding path \"{path}\": <{layout}> has no control \"{string.Join('/', rest)}\"");
+            throw new InputConfigException($"binding path {Q(path)}: <{layout}> has no control {Q(string.Join('/', rest))}");
         return found ?? Enumerable.Empty<InputControl>();
     }
 
@@ -121,7 +130,7 @@ internal static class InputControlPath
             _ => KeyByName(name) is { } k ? new[] { k } : null,
         };
         if (keys is null) return null;
-        return new[] { Button(path, s => keys.Any(k => s.Keyboard[k].IsPressed)) };
+        return new[] { Button(path, s => keys.Any(k => s.Keyboard[k].IsDownThisFrame)) };
     }
 
     /// <summary>Maps a control name ("w", "1", "digit1", "leftShift", "upArrow", "f5") to a key.</summary>
@@ -129,7 +138,9 @@ internal static class InputControlPath
     {
         if (name.Length == 1 && char.IsAsciiLetter(name[0])) return Key.A + (char.ToLowerInvariant(name[0]) - 'a');
         if (name.Length == 1 && char.IsAsciiDigit(name[0])) return Key.Digit0 + (name[0] - '0');
-        if (Enum.TryParse<Key>(name, ignoreCase: true, out var k) && k != Key.None && !int.TryParse(name, out _)) return k;
+        // By name only: the enum parser also takes numbers, lists ("a,b") and spaces, which name no key.
+        if (name.Length < 2 || !char.IsAsciiLetter(name[0]) || !name.All(char.IsAsciiLetterOrDigit)) return null;
+        if (Enum.TryParse<Key>(name, ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k)) return k;
         return null;
     }
 
@@ -137,9 +148,9 @@ internal static class InputControlPath
     {
         switch (name)
         {
-            case "leftButton" or "press" when tail.Length == 0: return new[] { Button(path, s => s.Mouse.LeftButton.IsPressed) };
-            case "rightButton" when tail.Length == 0: return new[] { Button(path, s => s.Mouse.RightButton.IsPressed) };
-            case "middleButton" when tail.Length == 0: return new[] { Button(path, s => s.Mouse.MiddleButton.IsPressed) };
+            case "leftButton" or "press" when tail.Length == 0: return new[] { Button(path, s => s.Mouse.LeftButton.IsDownThisFrame) };
+            case "rightButton" when tail.Length == 0: return new[] { Button(path, s => s.Mouse.RightButton.IsDownThisFrame) };
+            case "middleButton" when tail.Length == 0: return new[] { Button(path, s => s.Mouse.MiddleButton.IsDownThisFrame) };
             case "position": return Vector(path, tail, s => s.Mouse.Position);
             case "delta": return Vector(path, tail, s => s.Mouse.Delta);
             case "scroll": return Vector(path, tail, s => s.Mouse.Scroll);
@@ -151,7 +162,7 @@ internal static class InputControlPath
     {
         "position" => Vector(path, tail, s => s.Pointer.Position),
         "delta" => Vector(path, tail, s => s.Pointer.Delta),
-        "press" when tail.Length == 0 => new[] { Button(path, s => s.Pointer.Press.IsPressed) },
+        "press" when tail.Length == 0 => new[] { Button(path, s => s.Pointer.Press.IsDownThisFrame) },
         _ => null,
     };
 
@@ -163,7 +174,7 @@ internal static class InputControlPath
             case "leftStick": return Vector(path, tail, s => P(s)?.LeftStick ?? Vector2.Zero);
             case "rightStick": return Vector(path, tail, s => P(s)?.RightStick ?? Vector2.Zero);
             case "dpad":
-                if (tail.Length == 1 && DpadButton(tail[0]) is { } db) return new[] { Button(path, s => P(s)?[db].IsPressed == true) };
+                if (tail.Length == 1 && DpadButton(tail[0]) is { } db) return new[] { Button(path, s => P(s)?[db].IsDownThisFrame == true) };
                 return Vector(path, tail, s => P(s)?.Dpad ?? Vector2.Zero);
             case "leftTrigger" when tail.Length == 0: return new[] { Axis(path, s => P(s)?.LeftTrigger ?? 0f) };
             case "rightTrigger" when tail.Length == 0: return new[] { Axis(path, s => P(s)?.RightTrigger ?? 0f) };
@@ -183,7 +194,7 @@ internal static class InputControlPath
             _ => null,
         };
         if (b is not { } button || tail.Length != 0) return null;
-        return new[] { Button(path, s => P(s)?[button].IsPressed == true) };
+        return new[] { Button(path, s => P(s)?[button].IsDownThisFrame == true) };
     }
 
     private static GamepadButton? DpadButton(string part) => part switch
@@ -228,7 +239,7 @@ internal static class InputControlPath
     private static IEnumerable<InputControl>? PrimaryPart(string part, string path) => part switch
     {
         "tap" => new[] { Button(path, s => s.Touchscreen.PrimaryTap) },
-        "press" => new[] { Button(path, s => s.Touchscreen.PrimaryPress.IsPressed) },
+        "press" => new[] { Button(path, s => s.Touchscreen.PrimaryPress.IsDownThisFrame) },
         "position" => new[] { new InputControl(path, 2, s => s.Touchscreen.PrimaryTouch.Position) },
         "delta" => new[] { new InputControl(path, 2, s => s.Touchscreen.PrimaryTouch.Phase == TouchPhase.None ? Vector2.Zero : s.Touchscreen.PrimaryTouch.Delta) },
         "startPosition" => new[] { new InputControl(path, 2, s => s.Touchscreen.PrimaryTouch.StartPosition) },

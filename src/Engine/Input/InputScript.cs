@@ -51,7 +51,7 @@ public sealed class InputScript
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0) continue;
             try { events.Add(ParseLine(words, i + 1, line.Trim())); }
-            catch (FormatException e) { throw new InputScriptException($"{fileName}:{i + 1}: {e.Message}: \"{line.Trim()}\""); }
+            catch (FormatException e) { throw new InputScriptException($"{fileName}:{i + 1}: {e.Message}: {LogText.Quote(line.Trim())}"); }
         }
         // Stable: lines of one frame keep their written order.
         return new InputScript(events.OrderBy(e => e.Frame).ToList());
@@ -72,15 +72,16 @@ public sealed class InputScript
     private static Event ParseLine(string[] w, int line, string text)
     {
         if (!int.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
-            throw new FormatException($"\"{w[0]}\" is not a frame number (0 or more)");
+            throw new FormatException($"{Q(w[0])} is not a frame number (0 or more)");
         if (w.Length < 2) throw new FormatException("a device (key, mouse, pad, touch) must follow the frame");
         Action<InputSystem, float> apply = w[1] switch
         {
+            "cmd" => ReplayCommandQueue.ParseLine(frame, line, text),
             "key" => Key(w),
             "mouse" => MouseEvent(w),
             "pad" => Pad(w),
             "touch" => TouchEvent(w),
-            _ => throw new FormatException($"unknown device \"{w[1]}\" (key, mouse, pad, touch)"),
+            _ => throw new FormatException($"unknown device {Q(w[1])} (key, mouse, pad, touch)"),
         };
         return new Event(frame, line, text, apply);
     }
@@ -94,20 +95,37 @@ public sealed class InputScript
     {
         "down" => true,
         "up" => false,
-        _ => throw new FormatException($"\"{s}\" must be down or up"),
+        _ => throw new FormatException($"{Q(s)} must be down or up"),
     };
 
     private static float Number(string s)
     {
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
-            throw new FormatException($"\"{s}\" is not a number");
+            throw new FormatException($"{Q(s)} is not a finite number");
         return f;
     }
+
+    /// <summary>Screen positions, mouse movement and wheel steps: no device reports more than a million.</summary>
+    public const float MaxPointerValue = 1e6f;
+
+    private static float Pixels(string s, string what) => InRange(s, -MaxPointerValue, MaxPointerValue, what);
+
+    // A value outside what the device can report is refused here, before it reaches the game.
+    private static float InRange(string s, float min, float max, string what)
+    {
+        float f = Number(s);
+        if (f < min || f > max)
+            throw new FormatException($"{what} {Q(s)} is outside what the device reports ({min.ToString("0.###", CultureInfo.InvariantCulture)} to {max.ToString("0.###", CultureInfo.InvariantCulture)})");
+        return f;
+    }
+
+    // Words of a bad line are quoted short: the whole line follows the message anyway.
+    private static string Q(string s) => LogText.Quote(s, 40);
 
     private static Action<InputSystem, float> Key(string[] w)
     {
         Count(w, 4, "key <name> down|up");
-        var key = KeyName(w[2]) ?? throw new FormatException($"unknown key \"{w[2]}\"");
+        var key = KeyName(w[2]) ?? throw new FormatException($"unknown key {Q(w[2])}");
         bool down = DownUp(w[3]);
         return (s, _) => s.Keyboard.SetKey(key, down);
     }
@@ -137,20 +155,20 @@ public sealed class InputScript
             case "move":
             {
                 Count(w, 5, "mouse move <x> <y>");
-                float x = Number(w[3]), y = Number(w[4]);
+                float x = Pixels(w[3], "mouse x"), y = Pixels(w[4], "mouse y");
                 return (s, h) => s.Mouse.SetPosition(new Vector2(x, h - y));
             }
             case "delta":
             {
                 Count(w, 5, "mouse delta <dx> <dy>");
                 // Down the screen in the script is down in the device model.
-                var d = new Vector2(Number(w[3]), -Number(w[4]));
+                var d = new Vector2(Pixels(w[3], "mouse delta x"), -Pixels(w[4], "mouse delta y"));
                 return (s, _) => s.Mouse.AddDelta(d);
             }
             case "wheel":
             {
                 Count(w, 4, "mouse wheel <dy>");
-                float dy = Number(w[3]);
+                float dy = Pixels(w[3], "wheel step");
                 return (s, _) => s.Mouse.AddScroll(new Vector2(0f, dy));
             }
             case "left" or "right" or "middle":
@@ -160,7 +178,7 @@ public sealed class InputScript
                 bool down = DownUp(w[3]);
                 return (s, _) => s.Mouse.SetButton(b, down);
             }
-            default: throw new FormatException($"unknown mouse event \"{w[2]}\" (move, delta, left, right, middle, wheel)");
+            default: throw new FormatException($"unknown mouse event {Q(w[2])} (move, delta, left, right, middle, wheel)");
         }
     }
 
@@ -174,14 +192,14 @@ public sealed class InputScript
             case "left_stick" or "right_stick":
             {
                 Count(w, 5, $"pad {w[2]} <x> <y>");
-                var v = new Vector2(Number(w[3]), Number(w[4]));
+                var v = new Vector2(InRange(w[3], -1f, 1f, "stick x"), InRange(w[4], -1f, 1f, "stick y"));
                 bool left = w[2] == "left_stick";
                 return (s, _) => { var p = Connected(s); if (left) p.SetLeftStick(v); else p.SetRightStick(v); };
             }
             case "left_trigger" or "right_trigger":
             {
                 Count(w, 4, $"pad {w[2]} <value>");
-                float v = Number(w[3]);
+                float v = InRange(w[3], 0f, 1f, "trigger");
                 bool left = w[2] == "left_trigger";
                 return (s, _) => { var p = Connected(s); if (left) p.SetLeftTrigger(v); else p.SetRightTrigger(v); };
             }
@@ -191,7 +209,7 @@ public sealed class InputScript
             "south" => GamepadButton.South, "east" => GamepadButton.East, "west" => GamepadButton.West, "north" => GamepadButton.North,
             "start" => GamepadButton.Start, "select" => GamepadButton.Select, "lb" => GamepadButton.LeftShoulder, "rb" => GamepadButton.RightShoulder,
             "dpad_up" => GamepadButton.DpadUp, "dpad_down" => GamepadButton.DpadDown, "dpad_left" => GamepadButton.DpadLeft, "dpad_right" => GamepadButton.DpadRight,
-            _ => throw new FormatException($"unknown pad control \"{w[2]}\""),
+            _ => throw new FormatException($"unknown pad control {Q(w[2])}"),
         };
         Count(w, 4, $"pad {w[2]} down|up");
         bool down = DownUp(w[3]);
@@ -204,13 +222,13 @@ public sealed class InputScript
     private static Action<InputSystem, float> TouchEvent(string[] w)
     {
         Count(w, 6, "touch <id> down|move|up <x> <y>");
-        if (!int.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out int id)) throw new FormatException($"\"{w[2]}\" is not a finger id (0 or more)");
-        float x = Number(w[4]), y = Number(w[5]);
+        if (!int.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out int id)) throw new FormatException($"{Q(w[2])} is not a finger id (0 or more)");
+        float x = Pixels(w[4], "touch x"), y = Pixels(w[5], "touch y");
         return w[3] switch
         {
             "down" or "move" => (s, h) => s.Touchscreen.SetTouch(id, new Vector2(x, h - y)),
             "up" => (s, h) => { s.Touchscreen.SetTouch(id, new Vector2(x, h - y)); s.Touchscreen.EndTouch(id); },
-            _ => throw new FormatException($"\"{w[3]}\" must be down, move or up"),
+            _ => throw new FormatException($"{Q(w[3])} must be down, move or up"),
         };
     }
 }

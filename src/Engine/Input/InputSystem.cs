@@ -61,7 +61,8 @@ public sealed class InputSystem : EngineSystem
     {
         if (MouseAsTouch)
         {
-            if (Mouse.PendingLeft) Touchscreen.SetTouch(MouseFingerId, Mouse.PendingPosition);
+            // A click within one frame keeps the finger down for that frame, so it still taps.
+            if (Mouse.PendingLeft || Mouse.PendingLeftPress) Touchscreen.SetTouch(MouseFingerId, Mouse.PendingPosition);
             else Touchscreen.EndTouch(MouseFingerId);
         }
         Keyboard.Commit();

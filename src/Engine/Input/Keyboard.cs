@@ -12,7 +12,7 @@ public sealed class Keyboard
     public bool AnyKeyPressed => _keys.Any(k => k.IsPressed);
 
     /// <summary>Sets a key down or up for the next frame (backends and the replay call this).</summary>
-    public void SetKey(Key key, bool down) => _keys[(int)key].Pending = down;
+    public void SetKey(Key key, bool down) => _keys[(int)key].Set(down);
 
     internal void Commit()
     {

@@ -35,9 +35,10 @@ public sealed class Mouse
 
     public void AddScroll(Vector2 scroll) => _pendingScroll += scroll;
 
-    public void SetButton(MouseButton button, bool down) => _buttons[(int)button].Pending = down;
+    public void SetButton(MouseButton button, bool down) => _buttons[(int)button].Set(down);
 
     internal bool PendingLeft => _buttons[0].Pending;
+    internal bool PendingLeftPress => _buttons[0].PendingPress;
     internal Vector2 PendingPosition => _pendingPosition;
 
     internal void Commit()

@@ -22,14 +22,13 @@ public sealed class Pointer
         {
             Position = primary.Position;
             Delta = primary.Delta;
-            _press.Pending = touch.PrimaryPress.IsPressed;
+            _press.Follow(touch.PrimaryPress);
         }
         else
         {
             Position = mouse.Position;
             Delta = mouse.Delta;
-            _press.Pending = mouse.LeftButton.IsPressed;
+            _press.Follow(mouse.LeftButton);
         }
-        _press.Commit();
     }
 }

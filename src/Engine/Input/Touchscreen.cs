@@ -90,7 +90,7 @@ public sealed class Touchscreen
             if (first.Phase == TouchPhase.Began) _primaryId = first.Id;
         }
         if (_primaryId is { } q) PrimaryTouch = _current[q];
-        _press.Pending = _primaryId is not null && PrimaryTouch.IsInProgress;
+        _press.Set(_primaryId is not null && PrimaryTouch.IsInProgress);
         _press.Commit();
     }
 }

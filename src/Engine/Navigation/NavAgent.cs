@@ -34,6 +34,13 @@ public sealed class NavAgent : Behaviour
     /// <summary>Gets or sets the areas the agent may walk (bit i for area i).</summary>
     public int AreaMask = NavMesh.AllAreas;
 
+    /// <summary>
+    /// Gets or sets whether <see cref="SetDestination"/> finds the path in the call instead of at the
+    /// agent's next update. Characters that steer in the physics step and set a destination there
+    /// every step need it: their path would otherwise be pending whenever they look at it.
+    /// </summary>
+    public bool FindPathAtOnce;
+
     [NotCopied] private readonly NavMeshPath _path = new();
     [NotCopied] private int _corner;
     [NotCopied] private Vector3 _position;
@@ -74,6 +81,16 @@ public sealed class NavAgent : Behaviour
         }
     }
 
+    /// <summary>Gets the number of corners still ahead, counting the agent's own position first; 0 without a path.</summary>
+    public int PathCornerCount => _path.Corners.Length == 0 ? 0 : _path.Corners.Length - _corner + 1;
+
+    /// <summary>Gets corner <paramref name="index"/> of <see cref="PathCorners"/> without copying them (0 is the agent's own position).</summary>
+    public Vector3 GetPathCorner(int index)
+    {
+        if (index <= 0 || _path.Corners.Length == 0) return _position;
+        return _path.Corners[Math.Min(_corner + index - 1, _path.Corners.Length - 1)];
+    }
+
     /// <summary>Gets the distance left along the path; infinite while pending or without a path.</summary>
     public float RemainingDistance
     {
@@ -101,7 +118,10 @@ public sealed class NavAgent : Behaviour
     {
         _destination = target;
         PathPending = true;
-        return NavMesh.Current is not null;
+        if (!FindPathAtOnce || NavMesh.Current is null) return NavMesh.Current is not null;
+        if (!_placed || UpdatePosition) { _position = Transform.Position; _placed = true; }
+        Repath();
+        return true;
     }
 
     /// <summary>Drops the path; the agent stops where it is.</summary>

@@ -47,12 +47,24 @@ public sealed class CharacterCapsule : Collider
     /// <summary>Moves by <paramref name="delta"/>, sliding along what it meets; returns what was hit.</summary>
     public CollisionFlags Move(Vector3 delta)
     {
-        if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y) || !float.IsFinite(delta.Z))
+        if (!PhysicsLimits.IsUsablePosition(delta))
         {
-            Log.Warning($"PHYSICS: capsule '{Name}' was asked to move by {delta}; ignored");
+            PhysicsLimits.Refuse(ref WarnedUnusable, $"capsule '{Name}' was asked to move by {delta}");
             return CollisionFlags;
         }
         var start = Transform.Position;
+        if (!PhysicsLimits.IsUsablePosition(start) && Host is not null)
+        {
+            // Put there by code with a broken number: back to where the world last had it.
+            PhysicsLimits.Refuse(ref WarnedUnusable, $"capsule '{Name}' was put at {start}");
+            start = Host.Position.ToV();
+            Transform.Position = start;
+        }
+        if (!PhysicsLimits.IsUsablePosition(start + delta))
+        {
+            PhysicsLimits.Refuse(ref WarnedUnusable, $"capsule '{Name}' was asked to move by {delta} from {start}");
+            return CollisionFlags;
+        }
         _hits.Clear();
         CollisionFlags flags;
         Vector3 end;
@@ -95,6 +107,11 @@ public sealed class CharacterCapsule : Collider
     /// <summary>Puts the capsule at <paramref name="position"/> without sweeping.</summary>
     public void Teleport(Vector3 position)
     {
+        if (!PhysicsLimits.IsUsablePosition(position))
+        {
+            PhysicsLimits.Refuse(ref WarnedUnusable, $"capsule '{Name}' was teleported to {position}");
+            return;
+        }
         Transform.Position = position;
         Velocity = Vector3.Zero;
         if (Host is not null && HostRigidbody is null) { Host.Position = position.ToJ(); LastPose = Transform.Version; }

@@ -21,6 +21,7 @@ public abstract class Collider : Behaviour
     [NotCopied] internal Rigidbody? HostRigidbody;
     [NotCopied] internal readonly List<RigidBodyShape> Shapes = new();
     [NotCopied] internal int LastPose = -1;
+    [NotCopied] internal bool WarnedUnusable;
 
     /// <summary>Gets the layer of the collider's object.</summary>
     public int Layer => SceneObject.Layer;

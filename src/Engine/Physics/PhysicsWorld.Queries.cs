@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         float len = direction.Length();
         if (len < 1e-12f || !float.IsFinite(len) || maxDistance <= 0f || float.IsNaN(maxDistance)) return false;
+        if (!PhysicsLimits.IsUsablePosition(origin)) return false;
         var dir = direction / len;
         SyncFromTransforms();
         _rayMask = layerMask;

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<(RigidBody A, RigidBody B, Vector3 RelativeVelocity, Vector3 Point, Vector3 Normal)> _begun = new();
     private readonly HashSet<Arbiter> _begunArbiters = new(ReferenceEqualityComparer.Instance);
     private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private bool _warnedStep;
 
     public PhysicsWorld()
     {
@@ -175,17 +176,41 @@ public sealed partial class PhysicsWorld : EngineSystem
         SyncFromTransforms();
         _begun.Clear();
         _begunArbiters.Clear();
-        _world.Step(step, multiThread: false);
+        try { _world.Step(step, multiThread: false); }
+        catch (ArithmeticException e)
+        {
+            // A value that got past the checks broke the arithmetic; the bodies it reached go back below.
+            if (!_warnedStep) Log.Error($"PHYSICS: the step failed ({e.Message}); bodies with unusable values are put back (logged once)");
+            _warnedStep = true;
+        }
         foreach (var rb in _rigidbodies)
         {
             if (rb.IsKinematic || rb.Body is null) continue;
-            rb.Transform.SetPositionAndRotation(rb.Body.Position.ToV(), Quaternion.Normalize(rb.Body.Orientation.ToQ()));
+            var body = rb.Body;
+            var position = body.Position.ToV();
+            var rotation = body.Orientation.ToQ();
+            if (!PhysicsLimits.IsUsablePosition(position) || !PhysicsLimits.IsUsableRotation(rotation)
+                || !PhysicsLimits.IsUsableVelocity(body.Velocity.ToV()) || !PhysicsLimits.IsUsableVelocity(body.AngularVelocity.ToV()))
+            {
+                // The object still holds the last good pose: the body goes back there, at rest.
+                rb.Refuse($"position {position} and velocity {body.Velocity.ToV()} in the simulation");
+                body.Position = rb.Transform.Position.ToJ();
+                body.Orientation = rb.Transform.Rotation.ToJ();
+                body.Velocity = default;
+                body.AngularVelocity = default;
+                rb.LastPose = rb.Transform.Version;
+                continue;
+            }
+            rb.Transform.SetPositionAndRotation(position, Quaternion.Normalize(rotation));
             rb.LastPose = rb.Transform.Version;
         }
         UpdateTriggers();
     }
 
-    /// <summary>Moves bodies whose objects were moved by code since the last step.</summary>
+    /// <summary>
+    /// Moves bodies whose objects were moved by code since the last step. An object moved to a
+    /// pose that is not usable is put back where its body is, and its body stays.
+    /// </summary>
     internal void SyncFromTransforms()
     {
         foreach (var c in _colliders)
@@ -193,18 +218,38 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (c.HostRigidbody is not null || c.Host is null) continue;
             var pose = c.Transform.Version;
             if (pose == c.LastPose) continue;
-            c.Host.Position = c.Transform.Position.ToJ();
-            c.Host.Orientation = c.Transform.Rotation.ToJ();
-            c.LastPose = pose;
+            var position = c.Transform.Position;
+            var rotation = c.Transform.Rotation;
+            if (!PhysicsLimits.IsUsablePosition(position) || !PhysicsLimits.IsUsableRotation(rotation))
+            {
+                PhysicsLimits.Refuse(ref c.WarnedUnusable, $"'{c.Name}' was put at {position}, turned {rotation}");
+                c.Transform.SetPositionAndRotation(c.Host.Position.ToV(), c.Host.Orientation.ToQ());
+            }
+            else
+            {
+                c.Host.Position = position.ToJ();
+                c.Host.Orientation = rotation.ToJ();
+            }
+            c.LastPose = c.Transform.Version;
         }
         foreach (var rb in _rigidbodies)
         {
             if (rb.Body is null) continue;
             var pose = rb.Transform.Version;
             if (pose == rb.LastPose) continue;
-            rb.Body.Position = rb.Transform.Position.ToJ();
-            rb.Body.Orientation = rb.Transform.Rotation.ToJ();
-            rb.LastPose = pose;
+            var position = rb.Transform.Position;
+            var rotation = rb.Transform.Rotation;
+            if (!PhysicsLimits.IsUsablePosition(position) || !PhysicsLimits.IsUsableRotation(rotation))
+            {
+                rb.Refuse($"position {position} and rotation {rotation} through its object");
+                rb.Transform.SetPositionAndRotation(rb.Body.Position.ToV(), rb.Body.Orientation.ToQ());
+            }
+            else
+            {
+                rb.Body.Position = position.ToJ();
+                rb.Body.Orientation = rotation.ToJ();
+            }
+            rb.LastPose = rb.Transform.Version;
         }
     }
 

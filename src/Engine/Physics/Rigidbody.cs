@@ -23,6 +23,7 @@ public sealed class Rigidbody : Behaviour
     [NotCopied] private Vector3 _pendingVelocity;
     [NotCopied] private Vector3 _pendingAngularVelocity;
     [NotCopied] private bool _hasPendingVelocity;
+    [NotCopied] internal bool WarnedUnusable;
 
     /// <summary>Gets or sets the mass in kilograms.</summary>
     public float Mass
@@ -72,6 +73,7 @@ public sealed class Rigidbody : Behaviour
         get => Body is not null ? Body.Velocity.ToV() : _hasPendingVelocity ? _pendingVelocity : Vector3.Zero;
         set
         {
+            if (!PhysicsLimits.IsUsableVelocity(value)) { Refuse($"velocity {value}"); return; }
             if (Body is not null) { Body.Velocity = value.ToJ(); Body.SetActivationState(true); }
             else { _pendingVelocity = value; _hasPendingVelocity = true; }
         }
@@ -83,6 +85,7 @@ public sealed class Rigidbody : Behaviour
         get => Body is not null ? Body.AngularVelocity.ToV() : _pendingAngularVelocity;
         set
         {
+            if (!PhysicsLimits.IsUsableVelocity(value)) { Refuse($"angular velocity {value}"); return; }
             if (Body is not null) { Body.AngularVelocity = value.ToJ(); Body.SetActivationState(true); }
             else { _pendingAngularVelocity = value; _hasPendingVelocity = true; }
         }
@@ -94,6 +97,7 @@ public sealed class Rigidbody : Behaviour
         get => Body?.Position.ToV() ?? Transform.Position;
         set
         {
+            if (!PhysicsLimits.IsUsablePosition(value)) { Refuse($"position {value}"); return; }
             Transform.Position = value;
             if (Body is not null) { Body.Position = value.ToJ(); LastPose = Transform.Version; }
         }
@@ -105,6 +109,7 @@ public sealed class Rigidbody : Behaviour
         get => Body?.Orientation.ToQ() ?? Transform.Rotation;
         set
         {
+            if (!PhysicsLimits.IsUsableRotation(value)) { Refuse($"rotation {value}"); return; }
             Transform.Rotation = value;
             if (Body is not null) { Body.Orientation = Quaternion.Normalize(value).ToJ(); LastPose = Transform.Version; }
         }
@@ -153,6 +158,8 @@ public sealed class Rigidbody : Behaviour
         => new(m.M11, m.M21, m.M31, 0, m.M12, m.M22, m.M32, 0, m.M13, m.M23, m.M33, 0, 0, 0, 0, 1);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    internal void Refuse(string what) => PhysicsLimits.Refuse(ref WarnedUnusable, $"rigid body '{Name}' was given the {what}");
 
     protected override void OnEnable() => Runtime.System<PhysicsWorld>().AddRigidbody(this);
 

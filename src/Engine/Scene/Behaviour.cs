@@ -20,6 +20,7 @@ public abstract class Behaviour : Component
     [NotCopied] private bool _started;
     [NotCopied] internal int RunIndex = -1;
     [NotCopied] internal int StartIndex = -1;
+    [NotCopied] internal int RunOrder;
     [NotCopied] internal List<Routine>? Routines;
 
     /// <summary>Gets or sets the enabled flag. Callbacks run only while enabled and active in hierarchy.</summary>

@@ -66,7 +66,7 @@ public sealed class SceneLoader
         var def = Registry.Create(name);
         if (def is null)
         {
-            Log.Error($"SCENE: no scene named \"{name}\"");
+            Log.Error($"SCENE: no scene named {LogText.Quote(name)}");
             return null;
         }
         if (_pending is not null)

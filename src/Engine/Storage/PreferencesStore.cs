@@ -5,8 +5,9 @@ namespace Nightfall.Engine.Storage;
 
 /// <summary>
 /// String preferences kept in one JSON file of the data folder. Writes happen on
-/// <see cref="Flush"/>, atomically. A file that cannot be read is moved aside (never deleted)
-/// and the store starts empty.
+/// <see cref="Flush"/>, atomically and durably; what an interrupted write left behind is removed
+/// when the store opens. A file that cannot be read is moved aside (never deleted) and the store
+/// starts empty.
 /// </summary>
 public sealed class PreferencesStore
 {
@@ -15,12 +16,21 @@ public sealed class PreferencesStore
     private readonly SortedDictionary<string, string> _values = new(StringComparer.Ordinal);
     private bool _dirty;
 
-    /// <summary>Opens the store of <paramref name="dataDir"/>; null keeps it in memory only.</summary>
-    public PreferencesStore(string? dataDir)
+    /// <summary>
+    /// Opens the store of <paramref name="dataDir"/>; null keeps it in memory only. A
+    /// <paramref name="readOnly"/> store reads the file but keeps every change in memory.
+    /// </summary>
+    public PreferencesStore(string? dataDir, bool readOnly = false)
     {
         FilePath = dataDir is null ? null : Path.Combine(dataDir, FileName);
+        IsReadOnly = readOnly;
+        // A read-only folder cannot hold leftovers of ours to remove.
+        if (FilePath is not null && !readOnly) AtomicFile.RemoveLeftovers(FilePath, "PREFS");
         Load();
     }
+
+    /// <summary>Gets whether changes stay in memory and the file is never written or moved.</summary>
+    public bool IsReadOnly { get; }
 
     /// <summary>Gets the file behind the store, or null for an in-memory store.</summary>
     public string? FilePath { get; }
@@ -52,11 +62,14 @@ public sealed class PreferencesStore
 
     /// <summary>
     /// Writes the store to its file if anything changed since the last write. True when the file
-    /// (or, for an in-memory store, the store) holds every value set.
+    /// (or, for an in-memory store, the store) holds every value set; false for changes a
+    /// read-only store keeps in memory.
     /// </summary>
     public bool Flush()
     {
         if (!_dirty || FilePath is null) { _dirty = false; return true; }
+        // A read-only store keeps its changes in memory: they are not on disk.
+        if (IsReadOnly) { _dirty = false; return false; }
         if (_readOnlyAfterFailure)
         {
             Log.Warning($"PREFS: not writing {FilePath}: the unreadable file there could not be kept aside.");
@@ -91,6 +104,7 @@ public sealed class PreferencesStore
         catch (JsonException) { }
         if (parsed is null)
         {
+            if (IsReadOnly) { Log.Error($"PREFS: {FilePath} is not a valid preferences file; starting empty without touching it."); return; }
             MoveAside();
             return;
         }

@@ -83,14 +83,15 @@ public sealed class EventSystem : EngineSystem
             foreach (var t in input.Touchscreen.Touches)
             {
                 live.Add(t.Id);
-                ProcessPointer(t.Id, t.Position, t.Delta, t.IsInProgress, Vector2.Zero);
+                ProcessPointer(t.Id, t.Position, t.Delta, t.IsInProgress, false, Vector2.Zero);
             }
         }
         else
         {
             live.Add(-1);
             var m = input.Mouse;
-            ProcessPointer(-1, m.Position, m.Delta, m.LeftButton.IsPressed, m.Scroll);
+            var left = m.LeftButton;
+            ProcessPointer(-1, m.Position, m.Delta, left.IsPressed, left.WasPressedThisFrame && left.WasReleasedThisFrame, m.Scroll);
         }
         foreach (var id in _pointers.Keys.Where(k => !live.Contains(k)).ToArray())
         {
@@ -101,7 +102,11 @@ public sealed class EventSystem : EngineSystem
         Navigate(input);
     }
 
-    private void ProcessPointer(int id, Vector2 position, Vector2 delta, bool down, Vector2 scroll)
+    /// <summary>
+    /// One pointer's frame. <paramref name="bothEdges"/> says the button went down and up (or up and
+    /// down) within the frame: both are delivered, in the order the level shows.
+    /// </summary>
+    private void ProcessPointer(int id, Vector2 position, Vector2 delta, bool down, bool bothEdges, Vector2 scroll)
     {
         if (!_pointers.TryGetValue(id, out var e)) _pointers[id] = e = new PointerEventData { PointerId = id };
         e.Position = position;
@@ -115,7 +120,18 @@ public sealed class EventSystem : EngineSystem
             e.PointerEnter = hit;
             if (hit is not null) Up<IPointerEnterHandler>(hit, h => h.OnPointerEnter(e));
         }
-        if (down && !e.IsPressed) Press(e, hit);
+        if (bothEdges && !down)
+        {
+            if (e.IsPressed) Release(e);
+            Press(e, hit);
+            Release(e);
+        }
+        else if (bothEdges && e.IsPressed)
+        {
+            Release(e);
+            Press(e, hit);
+        }
+        else if (down && !e.IsPressed) Press(e, hit);
         else if (down && e.IsPressed) Hold(e);
         else if (!down && e.IsPressed) Release(e);
         if (scroll != Vector2.Zero && hit is not null) Up<IScrollHandler>(hit, h => h.OnScroll(e));
@@ -176,10 +192,11 @@ public sealed class EventSystem : EngineSystem
         var pad = input.CurrentGamepad;
         var dir = MoveDirection.None;
         var stick = pad?.LeftStick ?? Vector2.Zero;
-        if (k[Key.UpArrow].IsPressed || pad?[GamepadButton.DpadUp].IsPressed == true || stick.Y > 0.5f) dir = MoveDirection.Up;
-        else if (k[Key.DownArrow].IsPressed || pad?[GamepadButton.DpadDown].IsPressed == true || stick.Y < -0.5f) dir = MoveDirection.Down;
-        else if (k[Key.LeftArrow].IsPressed || pad?[GamepadButton.DpadLeft].IsPressed == true || stick.X < -0.5f) dir = MoveDirection.Left;
-        else if (k[Key.RightArrow].IsPressed || pad?[GamepadButton.DpadRight].IsPressed == true || stick.X > 0.5f) dir = MoveDirection.Right;
+        // A tap within one frame counts for that frame, like a held key.
+        if (k[Key.UpArrow].IsDownThisFrame || pad?[GamepadButton.DpadUp].IsDownThisFrame == true || stick.Y > 0.5f) dir = MoveDirection.Up;
+        else if (k[Key.DownArrow].IsDownThisFrame || pad?[GamepadButton.DpadDown].IsDownThisFrame == true || stick.Y < -0.5f) dir = MoveDirection.Down;
+        else if (k[Key.LeftArrow].IsDownThisFrame || pad?[GamepadButton.DpadLeft].IsDownThisFrame == true || stick.X < -0.5f) dir = MoveDirection.Left;
+        else if (k[Key.RightArrow].IsDownThisFrame || pad?[GamepadButton.DpadRight].IsDownThisFrame == true || stick.X > 0.5f) dir = MoveDirection.Right;
         double now = Runtime.Time.RealTimeExact;
         bool fire = false;
         if (dir != _heldDir) { _heldDir = dir; fire = dir != MoveDirection.None; _nextRepeat = now + RepeatDelay; }

@@ -4,10 +4,14 @@ using Nightfall.Engine.Scene;
 
 namespace Nightfall.Engine.Ui;
 
-/// <summary>The tints of a selectable's graphic in each state.</summary>
+/// <summary>
+/// The tints of a selectable's graphic in each state; they multiply its colour, so a tint above 1
+/// lightens. The default hover tint lightens by a third: the game's widgets are dark, and a slight
+/// darkening under the pointer could not be seen on them.
+/// </summary>
 public sealed record ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled)
 {
-    public static readonly ColorBlock Default = new(Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
+    public static readonly ColorBlock Default = new(Color.White, new Color(1.35f, 1.35f, 1.35f), new Color(0.78f, 0.78f, 0.78f), new Color(1.25f, 1.25f, 1.25f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
 }
 
 /// <summary>

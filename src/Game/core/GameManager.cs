@@ -96,6 +96,9 @@ public sealed class GameManager : Behaviour
     /// <summary>Gets whether the night look is on.</summary>
     public bool IsNight { get; private set; }
 
+    /// <summary>Gets the localization key of the note shown last, or null before the first.</summary>
+    public string? NoteKey { get; private set; }
+
     private static RenderWorld Render => Runtime.Current.System<RenderWorld>();
 
     protected override void OnCreate()
@@ -288,6 +291,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Shows the note view with the localized text of <paramref name="name"/>.</summary>
     public void ShowNoteText(string name)
     {
+        NoteKey = name;
         var text = LocalizationManager.IsReady ? LocalizationManager.GetLocalizedValue(name) : LocalizationManager.MISSING_TEXT;
         if (m_TextNote != null) m_TextNote.Content = text;
         m_ObjectNote?.SetActive(true);

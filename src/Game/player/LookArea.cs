@@ -9,6 +9,7 @@ namespace Nightfall.Game.Player;
 /// The screen area that turns finger drags into the look input. In touch mode a drag delta counts
 /// for the one frame it arrived in; otherwise the "Look" action passes through, halved.
 /// </summary>
+[ExecutionOrder(-100)]
 public sealed class LookArea : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
     public const float LOOK_CORRECTION = 0.00125f;

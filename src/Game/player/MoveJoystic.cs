@@ -11,6 +11,7 @@ namespace Nightfall.Game.Player;
 /// within a radius. Without a finger the "Move" action drives the same output, so the player
 /// controller always reads <see cref="StickPosition"/>; this component must stay active in every mode.
 /// </summary>
+[ExecutionOrder(-100)]
 public sealed class MoveJoystic : Behaviour, ICanHide, IPointerDownHandler, IPointerUpHandler, IDragHandler, IInitializePotentialDragHandler
 {
     public const float MOVE_SMOOTHING = 30f;
@@ -68,15 +69,19 @@ public sealed class MoveJoystic : Behaviour, ICanHide, IPointerDownHandler, IPoi
 
     protected override void OnFrame()
     {
+        // The target is read before the easing so a key pressed this frame already moves the
+        // player this frame (the controller runs after the controls).
+        if (!onDrag)
+        {
+            var move = PlayerInputControl.InputControl?.Player.Move.ReadValue<Vector2>() ?? Vector2.Zero;
+            targetPosition = new Vector2(Math.Clamp(Bounded(move.X), -1f, 1f), Math.Clamp(Bounded(move.Y), -1f, 1f));
+            // Holding the run button walks forward at full stick.
+            if (PlayerInputControl.OnRun && GameManager.IsMobile) targetPosition.Y = 1f;
+            Highlight(targetPosition.X * targetPosition.X + targetPosition.Y * targetPosition.Y > 0.01f);
+        }
         float t = Math.Clamp(Runtime.Time.DeltaTime * MOVE_SMOOTHING, 0f, 1f);
         StickPosition += (targetPosition - StickPosition) * t;
         if (m_JoystickStick != null) m_JoystickStick.AnchoredPosition = StickPosition * joysticMaxWeight;
-        if (onDrag) return;
-        var move = PlayerInputControl.InputControl?.Player.Move.ReadValue<Vector2>() ?? Vector2.Zero;
-        targetPosition = new Vector2(Math.Clamp(Bounded(move.X), -1f, 1f), Math.Clamp(Bounded(move.Y), -1f, 1f));
-        // Holding the run button walks forward at full stick.
-        if (PlayerInputControl.OnRun && GameManager.IsMobile) targetPosition.Y = 1f;
-        Highlight(targetPosition.X * targetPosition.X + targetPosition.Y * targetPosition.Y > 0.01f);
     }
 
     private void Highlight(bool on)

@@ -9,6 +9,7 @@ namespace Nightfall.Game.Player;
 /// Builds the input holder for everyone and turns the run, cancel, inventory and map actions into
 /// four flags the game polls. On-screen buttons drive the same flags through <see cref="RunAction"/>.
 /// </summary>
+[ExecutionOrder(-200)]
 public sealed class PlayerInputControl : Behaviour
 {
     static PlayerInputControl() => Statics.RegisterReset(static () =>

@@ -10,6 +10,7 @@ namespace Nightfall.Game.Player;
 /// An on-screen button standing for an action by name: pressing and releasing it drive the input
 /// flags as the action's own start and cancel would, and presses of the real action light it up.
 /// </summary>
+[ExecutionOrder(-100)]
 public sealed class ScreenButton : Behaviour, ICanHide, IPointerDownHandler, IPointerUpHandler
 {
     public Color m_HighlightColor = new(1f, 1f, 1f, 1f);

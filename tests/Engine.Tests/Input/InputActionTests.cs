@@ -62,6 +62,25 @@ public sealed class InputActionTests : EngineTest
         Assert.Equal(new[] { (InputActionPhase.Started, 2), (InputActionPhase.Canceled, 4) }, seen);
     }
 
+    [Fact]
+    public void A_key_tapped_within_one_frame_presses_for_that_frame_and_releases_at_the_next()
+    {
+        var inventory = Enabled().FindAction("Inventory", true)!;
+        var seen = new List<(InputActionPhase, int)>();
+        inventory.Started += c => seen.Add((c.Phase, Runtime.Time.FrameCount));
+        inventory.Canceled += c => seen.Add((c.Phase, Runtime.Time.FrameCount));
+        var script = InputScript.Parse("1 key tab down\n1 key tab up\n", "t.txt");
+        bool triggered = false;
+        for (int f = 0; f < 4; f++)
+        {
+            script.ApplyUpTo(Runtime.Time.FrameCount, Input, Runtime.Screen.Height);
+            Runtime.RunFrame(1f / 60f);
+            if (Runtime.Time.FrameCount == 2) triggered = inventory.Triggered && inventory.WasPressedThisFrame();
+        }
+        Assert.True(triggered);
+        Assert.Equal(new[] { (InputActionPhase.Started, 2), (InputActionPhase.Canceled, 3) }, seen);
+    }
+
     [Theory]
     [InlineData("w", "", 0f, 1f)]
     [InlineData("w", "d", 0.70710677f, 0.70710677f)]

@@ -58,4 +58,44 @@ public class PreferencesStoreTests : EngineTest
         Assert.Equal("v", new PreferencesStore(_dir).GetString("k"));
         Assert.Equal(content, File.ReadAllText(store.MovedAsidePath!));
     }
+
+    [Fact]
+    public void Leftovers_of_interrupted_writes_by_other_processes_are_removed_when_the_store_opens()
+    {
+        var store = new PreferencesStore(_dir);
+        store.SetString("k", "kept");
+        store.Flush();
+        string Tmp(string id) => Path.Combine(_dir, $".prefs.json.{id}.tmp");
+        // No process has this id.
+        File.WriteAllText(Tmp("2147483646"), "{\"k\":\"ha");
+        // Process 1 always runs: its fresh file may be a write in progress, an hour-old one is not
+        // ("01" is its id too, written another way).
+        File.WriteAllText(Tmp("1"), "{\"k\":\"in progress");
+        File.WriteAllText(Tmp("01"), "{");
+        File.SetLastWriteTimeUtc(Tmp("01"), DateTime.UtcNow.AddHours(-1));
+        File.WriteAllText(Tmp(Environment.ProcessId.ToString()), "{");
+        File.WriteAllText(Tmp("backup"), "not one of ours");
+        File.WriteAllText(Path.Combine(_dir, ".save.json.2147483646.tmp"), "another file's");
+
+        var reopened = new PreferencesStore(_dir);
+
+        Assert.Equal("kept", reopened.GetString("k"));
+        var left = Directory.GetFiles(_dir, ".*").Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal).ToArray();
+        string[] expected = [".prefs.json.1.tmp", $".prefs.json.{Environment.ProcessId}.tmp", ".prefs.json.backup.tmp", ".save.json.2147483646.tmp"];
+        Assert.Equal(expected.Order(StringComparer.Ordinal).ToArray(), left);
+        Assert.True(Runtime.Log.Contains("PREFS: removed .prefs.json.2147483646.tmp, left by an interrupted write of process 2147483646"));
+        Assert.True(Runtime.Log.Contains("PREFS: removed .prefs.json.01.tmp"));
+    }
+
+    [Fact]
+    public void A_write_syncs_the_folder_after_the_rename()
+    {
+        var store = new PreferencesStore(_dir);
+        store.SetString("k", "v");
+        int before = AtomicFile.FolderSyncs;
+        store.Flush();
+        Assert.True(AtomicFile.FolderSyncs > before);
+        Assert.True(AtomicFile.SyncFolder(_dir));
+        Assert.False(AtomicFile.SyncFolder(Path.Combine(_dir, "no such folder")));
+    }
 }

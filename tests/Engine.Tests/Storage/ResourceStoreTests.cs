@@ -62,4 +62,46 @@ public class ResourceStoreTests : EngineTest
         Assert.True(Runtime.Log.Contains("Broken.json", LogLevel.Error));
         Assert.Empty(_store.LoadAll<Item>("Nothing"));
     }
+
+    /// <summary>Links inside the root: one to a file outside, one to a folder outside, one to a file inside, one back up to a folder above it.</summary>
+    private void MakeLinks()
+    {
+        var top = Path.GetDirectoryName(_root)!;
+        Directory.CreateDirectory(Path.Combine(top, "Elsewhere"));
+        File.WriteAllText(Path.Combine(top, "Elsewhere", "Stolen.json"), "{\"Name\":\"Stolen\",\"Count\":9}");
+        File.CreateSymbolicLink(Path.Combine(_root, "Localization", "xx.json"), Path.Combine("..", "..", "secret.json"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "Items", "Outside"), Path.Combine(top, "Elsewhere"));
+        File.CreateSymbolicLink(Path.Combine(_root, "Localization", "alias.json"), "en.json");
+        Directory.CreateSymbolicLink(Path.Combine(_root, "Items", "Keys", "Loop"), Path.Combine(_root, "Items"));
+    }
+
+    [Fact]
+    public void A_link_that_leads_out_of_the_root_is_not_read_and_one_that_stays_inside_is()
+    {
+        MakeLinks();
+        Assert.Null(_store.LoadText("Localization/xx"));
+        Assert.True(Runtime.Log.Contains("RESOURCES: refused path \"Localization/xx\": a symbolic link on it leads out of the content root", LogLevel.Error));
+        Assert.Null(_store.LoadText("Items/Outside/Stolen"));
+        Assert.Null(_store.ResolveFolder("Items/Outside"));
+        Assert.Equal("{\"values\":[]}", _store.LoadText("Localization/alias"));
+    }
+
+    [Fact]
+    public void A_listing_leaves_out_what_links_lead_to_outside_and_comes_back_from_a_loop()
+    {
+        MakeLinks();
+        var items = _store.LoadAll<Item>("Items");
+        Assert.Equal(["Key", "Medkit"], items.Select(i => i.Name).OrderBy(n => n));
+        Assert.True(Runtime.Log.Contains("\"Items/Outside\": a symbolic link on it leads out", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_root_that_is_itself_a_link_serves_what_is_inside_it()
+    {
+        var linked = Path.Combine(Path.GetDirectoryName(_root)!, "LinkedContent");
+        Directory.CreateSymbolicLink(linked, _root);
+        var store = new ResourceStore(linked);
+        Assert.Equal("{\"values\":[]}", store.LoadText("Localization/en"));
+        Assert.Equal(2, store.LoadAll<Item>("Items").Count);
+    }
 }

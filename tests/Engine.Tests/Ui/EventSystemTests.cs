@@ -136,4 +136,72 @@ public sealed class EventSystemTests : EngineTest
         Tap(GamepadButton.DpadRight);
         Assert.Equal("Right", es.SelectedObject?.Name);
     }
+
+    [Theory]
+    // A fast click, a touchpad tap or two replay lines: both edges arrive before one frame.
+    [InlineData("4 mouse left down\n4 mouse left up\n", false)]
+    [InlineData("4 mouse left down\n4 mouse left up\n", true)]
+    [InlineData("4 mouse left down\n5 mouse left up\n", false)]
+    [InlineData("4 mouse left down\n5 mouse left up\n", true)]
+    public void A_click_within_one_frame_clicks_a_button_as_one_over_two_frames_does(string clickLines, bool mouseAsTouch)
+    {
+        var c = MakeCanvas();
+        var button = Box(c, "Button", new Vector2(200, 620), new Vector2(200, 80)).AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.Add(() => clicks++);
+        Input.MouseAsTouch = mouseAsTouch;
+        // Script positions are window pixels from the top left: (200, 100) is the button's centre.
+        var script = InputScript.Parse("1 mouse move 200 100\n" + clickLines, "click.txt");
+        for (int f = 0; f < 10; f++)
+        {
+            script.ApplyUpTo(Runtime.Time.FrameCount, Input, Runtime.Screen.Height);
+            Frames(1);
+        }
+        Assert.Equal(1, clicks);
+        Assert.False(Runtime.System<EventSystem>().IsPressedBy(button.SceneObject));
+    }
+
+    [Fact]
+    public void A_key_tapped_within_one_frame_moves_the_selection()
+    {
+        var c = MakeCanvas();
+        var top = Box(c, "Top", new Vector2(640, 500), new Vector2(200, 60)).AddComponent<Button>();
+        Box(c, "Bottom", new Vector2(640, 300), new Vector2(200, 60)).AddComponent<Button>();
+        var es = Runtime.System<EventSystem>();
+        es.SetSelected(top.SceneObject);
+        Frames(1);
+        Input.Keyboard.SetKey(Key.DownArrow, true);
+        Input.Keyboard.SetKey(Key.DownArrow, false);
+        Frames(1);
+        Assert.Equal("Bottom", es.SelectedObject?.Name);
+    }
+
+    [Fact]
+    public void A_dark_button_is_drawn_lighter_under_the_pointer_and_darker_while_pressed()
+    {
+        var c = MakeCanvas();
+        var dark = new Nightfall.Engine.Maths.Color(0.25f, 0.27f, 0.35f);
+        var a = Box(c, "A", new Vector2(200, 200), new Vector2(200, 80));
+        var b = Box(c, "B", new Vector2(200, 400), new Vector2(200, 80));
+        foreach (var o in new[] { a, b })
+        {
+            var img = o.GetComponent<Image>()!;
+            img.Color = dark;
+            o.AddComponent<Button>(x => x.TargetGraphic = img);
+        }
+        byte Red(SceneObject o) => UiDrawList.Build(Runtime).Single(d => d.Rect == o.Rect().Rect).Color.ToBytes().R;
+
+        Pointer(new Vector2(900, 600), false);
+        byte normal = Red(a);
+        Assert.Equal(normal, Red(b));
+        Pointer(new Vector2(200, 200), false);
+        // A step of at least a fifth of the colour: visible on a dark widget, not a rounding.
+        Assert.True(Red(a) >= normal * 1.2f, $"hovered {Red(a)}, normal {normal}");
+        Assert.Equal(normal, Red(b));
+        Pointer(new Vector2(200, 200), true);
+        Assert.True(Red(a) < normal, $"pressed {Red(a)}, normal {normal}");
+        Pointer(new Vector2(200, 400), false);
+        Assert.True(Red(b) >= normal * 1.2f);
+        Assert.True(Red(a) < Red(b));
+    }
 }
