@@ -4,14 +4,17 @@
 # the game reported written ("SaveManager.SaveGame(): save N written" in its log) is missing.
 # The game runs headless in the save gym (gym-save), which autosaves every 0.6 s of game time.
 #
-# Usage: tools/save-kill-loop.sh [COUNT] [DATA_DIR]     (defaults: 1000, a new temporary folder)
+# Usage: tools/save-kill-loop.sh [COUNT] [DATA_DIR]     (defaults: 1000, a new temporary folder,
+#        removed at the end unless KEEP=1)
 # Needs: a Release build (dotnet build Nightfall.sln -c Release) and python3.
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
 GAME=$ROOT/src/Desktop/bin/Release/net10.0/Nightfall.dll
 COUNT=${1:-1000}
-DATA=${2:-$(mktemp -d -t nightfall-kill-XXXXXX)}
+DATA=${2:-}
+OWN_DATA=
+if [ -z "$DATA" ]; then DATA=$(mktemp -d -t nightfall-kill-XXXXXX); OWN_DATA=1; fi
 mkdir -p "$DATA/logs"
 [ -f "$GAME" ] || { echo "no build at $GAME: run dotnet build Nightfall.sln -c Release" >&2; exit 2; }
 # Run a copy, so a rebuild during the loop does not change the game under it.
@@ -19,7 +22,7 @@ APP=$(mktemp -d -t nightfall-kill-app-XXXXXX)
 cp -r "$(dirname "$GAME")/." "$APP/"
 GAME=$APP/Nightfall.dll
 pid=
-trap 'if [ -n "$pid" ]; then kill -KILL "$pid" 2>/dev/null || true; fi; rm -rf "$APP"' EXIT
+trap 'if [ -n "$pid" ]; then kill -KILL "$pid" 2>/dev/null || true; fi; rm -rf "$APP"; if [ -n "$OWN_DATA" ] && [ "${KEEP:-}" != 1 ]; then rm -rf "$DATA"; fi' EXIT
 
 STATE=$DATA/kill-loop.state     # "reported stored" carried from kill to kill
 echo "0 0" > "$STATE"
