@@ -50,24 +50,29 @@ public sealed class PreferencesStore
         if (_values.Remove(key)) _dirty = true;
     }
 
-    /// <summary>Writes the store to its file if anything changed since the last write.</summary>
-    public void Flush()
+    /// <summary>
+    /// Writes the store to its file if anything changed since the last write. True when the file
+    /// (or, for an in-memory store, the store) holds every value set.
+    /// </summary>
+    public bool Flush()
     {
-        if (!_dirty || FilePath is null) { _dirty = false; return; }
+        if (!_dirty || FilePath is null) { _dirty = false; return true; }
         if (_readOnlyAfterFailure)
         {
             Log.Warning($"PREFS: not writing {FilePath}: the unreadable file there could not be kept aside.");
-            return;
+            return false;
         }
         try
         {
             var json = JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
             AtomicFile.WriteAllText(FilePath, json);
             _dirty = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"PREFS: could not write {FilePath}: {e.Message}");
+            return false;
         }
     }
 

@@ -13,6 +13,7 @@ using Nightfall.Engine.Ui;
 using Nightfall.Game.Audio;
 using Nightfall.Game.Core;
 using Nightfall.Game.Dialog;
+using Nightfall.Game.Save;
 
 namespace Nightfall.Game.Player;
 
@@ -396,6 +397,7 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
         }
 
         if (m_BloodSplash is not null) m_BloodSplash.SetActive(true);
+        SaveManager.Instance?.SetGameOver();
 
         StartRoutine(CDeathEvents());
     }
