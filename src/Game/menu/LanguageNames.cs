@@ -18,6 +18,9 @@ public static class LanguageNames
     /// <summary>Gets the language codes in the order of the localization's table.</summary>
     public static IReadOnlyList<string> Codes { get; } = LocalizationManager.DictionaryLanguages.Keys.ToArray();
 
+    /// <summary>Gets whether the language is written right to left, so that screens mirror for it.</summary>
+    public static bool IsRightToLeft(string? code) => code == "ar";
+
     /// <summary>Gets the language's own name; for a code outside the table its English name, else the code itself.</summary>
     public static string Native(string code)
         => s_native.TryGetValue(code, out var name) ? name

@@ -30,9 +30,9 @@ public static class LoadingScreen
         Fill(panel, new Color(0.025f, 0.022f, 0.03f, 1f), raycast: true);
 
         var titleObj = Element(panel, "Title", Centre, Centre, new Vector2(0f, 150f), new Vector2(1400f, 150f));
-        var title = Label(titleObj, GameInfo.Title, 110f, Ember, TextAnchor.MiddleCenter);
+        var title = MenuPanel.Roomy(Label(titleObj, GameInfo.Title, 110f, Ember, TextAnchor.MiddleCenter));
         var hintObj = Element(panel, "Hint", Centre, Centre, new Vector2(0f, 10f), new Vector2(1400f, 110f));
-        var hint = Label(hintObj, "menu_loading_hint", 38f, Dim, TextAnchor.MiddleCenter, wrap: true);
+        var hint = MenuPanel.Roomy(Label(hintObj, "menu_loading_hint", 38f, Dim, TextAnchor.MiddleCenter, wrap: true));
 
         var frame = Element(panel, "Bar", Centre, Centre, new Vector2(0f, -190f), BarSize + new Vector2(12f, 12f));
         Fill(frame, new Color(0.2f, 0.17f, 0.15f, 1f));
@@ -45,7 +45,7 @@ public static class LoadingScreen
         bar.FillAmount = 0f;
 
         var captionObj = Element(panel, "Caption", Centre, Centre, new Vector2(0f, -260f), new Vector2(960f, 70f));
-        var caption = Label(captionObj, "menu_loading", 40f, Ink, TextAnchor.MiddleCenter);
+        var caption = MenuPanel.Roomy(Label(captionObj, "menu_loading", 40f, Ink, TextAnchor.MiddleCenter));
 
         panel.AddComponent<LocalizationTranslator>(t => t.m_Texts = new Text?[] { hint, caption });
         var loader = panel.AddComponent<SceneLoader>(l => { l.sceneName = sceneName; l.m_DefaultScene = defaultScene; l.ImageLoader = bar; });

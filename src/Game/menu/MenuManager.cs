@@ -33,6 +33,7 @@ public sealed class MenuManager : Behaviour, IMenuMode
     public AudioMixer? m_AudioMixer;
 
     [NotCopied] private EMenuMode _mode = EMenuMode.None;
+    [NotCopied] private SGameSettings? _filledFrom;
 
     static MenuManager() => Statics.RegisterReset(static () =>
     {
@@ -80,7 +81,26 @@ public sealed class MenuManager : Behaviour, IMenuMode
     {
         // The widgets are filled below; nothing of that may count as a change.
         IsReady = false;
+        FillWidgets();
+
+        var first = DefaultSelection();
+        if (first != null) EventSystem.Current.SetSelected(first.SceneObject);
+
+        StartRoutine(CWaitReady());
+    }
+
+    // A menu open at the start of the scene is filled before the game manager loads the stored
+    // settings: once the record in use is another one, the widgets show that one.
+    protected override void OnAfterFrame()
+    {
+        if (!ReferenceEquals(_filledFrom, GameManager.GameSettings)) FillWidgets();
+    }
+
+    /// <summary>Copies the settings record into the widgets without counting it as a change.</summary>
+    public void FillWidgets()
+    {
         var s = GameManager.GameSettings;
+        _filledFrom = s;
         m_SliderMusic?.SetValueWithoutNotify(s.music);
         m_SliderEffects?.SetValueWithoutNotify(s.effects);
         m_SliderSensitivity?.SetValueWithoutNotify(s.mouse);
@@ -90,11 +110,6 @@ public sealed class MenuManager : Behaviour, IMenuMode
         m_ToggleHeadBob?.SetIsOnWithoutNotify(s.headbob);
         m_ToggleVibro?.SetIsOnWithoutNotify(s.vibro);
         m_ToggleJoy?.SetIsOnWithoutNotify(s.gamepad);
-
-        var first = DefaultSelection();
-        if (first != null) EventSystem.Current.SetSelected(first.SceneObject);
-
-        StartRoutine(CWaitReady());
     }
 
     protected override void OnDisable()
@@ -127,7 +142,8 @@ public sealed class MenuManager : Behaviour, IMenuMode
         return null;
     }
 
-    private static bool IsUsable(Button? b) => b != null && b.SceneObject.ActiveInHierarchy && b.Enabled && b.Interactable;
+    // The button's own active flag: while the panel opens, its children are not yet active in the hierarchy.
+    private static bool IsUsable(Button? b) => b != null && b.SceneObject.ActiveSelf && b.Enabled && b.Interactable;
 
     /// <summary>Shows the game buttons that fit <paramref name="mode"/>; load is shown exactly when a game is saved.</summary>
     public void SetMode(EMenuMode mode)

@@ -60,7 +60,7 @@ public static class MenuPanel
 
     private static readonly Vector2 LeftAt = new(100f, -80f), LeftSize = new(560f, 920f);
     private static readonly Vector2 BoxAt = new(-100f, -80f), BoxSize = new(1060f, 880f);
-    private const float RowHeight = 70f, RowSpacing = 8f, ButtonHeight = 86f;
+    private const float RowHeight = 66f, RowSpacing = 6f, ButtonHeight = 86f;
 
     /// <summary>
     /// Builds the menu panel under <paramref name="canvas"/>, with its <see cref="MenuManager"/>
@@ -74,13 +74,17 @@ public static class MenuPanel
         panel.Rect().Stretch();
         Fill(panel, new Color(0.02f, 0.02f, 0.03f, 0.7f), raycast: true);
         var keys = new List<Text>();
+        var mirrored = new List<RectTransform>();
 
         // Left: title, score, the game buttons, settings and statistics, quit.
         var left = Element(panel, "Main", TopLeft, TopLeft, LeftAt, LeftSize);
+        mirrored.Add(left.Rect());
         var title = Element(left, "Title", TopLeft, TopLeft, Vector2.Zero, new Vector2(LeftSize.X, 100f));
-        Label(title, GameInfo.Title, 72f, Ember, TextAnchor.MiddleLeft);
+        // The title is Latin in every language; it changes sides with the layout.
+        Roomy(Label(title, GameInfo.Title, 72f, Ember, TextAnchor.MiddleLeft)).RightToLeftAuto = false;
+        mirrored.Add(title.Rect());
         var scoreObj = Element(left, "Score", TopLeft, TopLeft, new Vector2(0f, -104f), new Vector2(LeftSize.X, 60f));
-        Label(scoreObj, "", 36f, Dim, TextAnchor.MiddleLeft);
+        Roomy(Label(scoreObj, "", 36f, Dim, TextAnchor.MiddleLeft));
         var score = scoreObj.AddComponent<GameScore>();
 
         var column = Element(left, "Buttons", TopLeft, TopLeft, new Vector2(0f, -190f), new Vector2(LeftSize.X, LeftSize.Y - 190f));
@@ -97,22 +101,23 @@ public static class MenuPanel
 
         // Right: one page at a time.
         var box = Element(panel, "Pages", TopRight, TopRight, BoxAt, BoxSize);
+        mirrored.Add(box.Rect());
         Fill(box, Box);
         var pageTitleObj = Element(box, "PageTitle", Top, Top, new Vector2(0f, -24f), new Vector2(BoxSize.X - 80f, 84f));
-        var pageTitle = Label(pageTitleObj, "", 56f, Ember, TextAnchor.MiddleCenter);
+        var pageTitle = Roomy(Label(pageTitleObj, "", 56f, Ember, TextAnchor.MiddleCenter));
 
         var settings = Element(box, "SettingsPage", TopLeft, TopLeft, new Vector2(40f, -124f), new Vector2(BoxSize.X - 80f, BoxSize.Y - 150f));
         settings.AddComponent<VerticalLayoutGroup>(v => v.Spacing = RowSpacing);
-        var (effects, effectsValue) = SliderRow(settings, "RowEffects", "menu_effects", SGameSettings.MIN_VOLUME_DB, SGameSettings.MAX_VOLUME_DB, keys);
-        var (music, musicValue) = SliderRow(settings, "RowMusic", "menu_music", SGameSettings.MIN_VOLUME_DB, SGameSettings.MAX_VOLUME_DB, keys);
-        var (sensitivity, sensitivityValue) = SliderRow(settings, "RowSensitivity", "menu_sensitivity", SENSITIVITY_MIN, SENSITIVITY_MAX, keys);
-        var invertY = ToggleRow(settings, "RowInvertY", "menu_invert_y", keys);
-        var lockFps = ToggleRow(settings, "RowLockFps", "menu_lockfps", keys);
-        var showFps = ToggleRow(settings, "RowShowFps", "menu_showfps", keys);
-        var headBob = ToggleRow(settings, "RowHeadBob", "menu_headbob", keys);
-        var vibro = ToggleRow(settings, "RowVibro", "menu_vibro", keys);
-        var gamepad = ToggleRow(settings, "RowGamepad", "menu_gamepad", keys);
-        var (languageButton, languageName) = LanguageRow(settings, keys);
+        var (effects, effectsValue) = SliderRow(settings, "RowEffects", "menu_effects", SGameSettings.MIN_VOLUME_DB, SGameSettings.MAX_VOLUME_DB, keys, mirrored);
+        var (music, musicValue) = SliderRow(settings, "RowMusic", "menu_music", SGameSettings.MIN_VOLUME_DB, SGameSettings.MAX_VOLUME_DB, keys, mirrored);
+        var (sensitivity, sensitivityValue) = SliderRow(settings, "RowSensitivity", "menu_sensitivity", SENSITIVITY_MIN, SENSITIVITY_MAX, keys, mirrored);
+        var invertY = ToggleRow(settings, "RowInvertY", "menu_invert_y", keys, mirrored);
+        var lockFps = ToggleRow(settings, "RowLockFps", "menu_lockfps", keys, mirrored);
+        var showFps = ToggleRow(settings, "RowShowFps", "menu_showfps", keys, mirrored);
+        var headBob = ToggleRow(settings, "RowHeadBob", "menu_headbob", keys, mirrored);
+        var vibro = ToggleRow(settings, "RowVibro", "menu_vibro", keys, mirrored);
+        var gamepad = ToggleRow(settings, "RowGamepad", "menu_gamepad", keys, mirrored);
+        var (languageButton, languageName) = LanguageRow(settings, keys, mirrored);
 
         var statsPage = Element(box, "StatisticsPage", TopLeft, TopLeft, new Vector2(60f, -124f), new Vector2(BoxSize.X - 120f, BoxSize.Y - 150f));
         statsPage.AddComponent<VerticalLayoutGroup>(v => v.Spacing = 4f);
@@ -140,9 +145,10 @@ public static class MenuPanel
         var (languagePage, languages, back) = LanguagePage(box, keys);
 
         var versionObj = Element(panel, "Version", BottomRight, BottomRight, new Vector2(-100f, 24f), new Vector2(1060f, 40f));
-        var version = Label(versionObj, "", 24f, Dim, TextAnchor.MiddleRight);
+        var version = Roomy(Label(versionObj, "", 24f, Dim, TextAnchor.MiddleRight));
         version.RightToLeftAuto = false;
         versionObj.AddComponent<TextVersion>();
+        mirrored.Add(versionObj.Rect());
 
         panel.AddComponent<LocalizationTranslator>(t => t.m_Texts = keys.ToArray());
 
@@ -165,6 +171,7 @@ public static class MenuPanel
             v.m_TextEffects = effectsValue; v.m_TextMusic = musicValue; v.m_TextSensitivity = sensitivityValue;
             v.m_Score = score; v.m_Stats = stats;
             v.m_LoadingScreen = options.LoadingScreen;
+            v.m_Mirrored = mirrored.ToArray<RectTransform?>();
         });
 
         start.OnClick.Add(view.StartGame);
@@ -190,11 +197,24 @@ public static class MenuPanel
             languageButton, languageName, languages, back, stats, score, version);
     }
 
+    /// <summary>
+    /// Gives a centred text room above and below its rectangle: scripts with tall lines (Arabic)
+    /// would otherwise shrink to fit the height, while the text stays where it was.
+    /// </summary>
+    internal static Text Roomy(Text t)
+    {
+        float extra = t.FontSize * 0.5f;
+        var r = t.RectTransform;
+        r.SizeDelta.Y += 2f * extra;
+        r.AnchoredPosition.Y -= 2f * extra * (0.5f - r.Pivot.Y);
+        return t;
+    }
+
     private static Button MenuButton(SceneObject column, string name, string key, List<Text> keys)
     {
         var (button, caption) = TextButton(column, name, key, TopLeft, TopLeft, Vector2.Zero, new Vector2(LeftSize.X, ButtonHeight), 42f);
         button.Colors = ButtonColors;
-        keys.Add(caption);
+        keys.Add(Roomy(caption));
         return button;
     }
 
@@ -205,22 +225,24 @@ public static class MenuPanel
         return row;
     }
 
-    private static Text RowLabel(SceneObject row, string key, float width, List<Text> keys)
+    private static Text RowLabel(SceneObject row, string key, float width, List<Text> keys, List<RectTransform> mirrored)
     {
         var o = Element(row, "Label", TopLeft, TopLeft, new Vector2(20f, 0f), new Vector2(width, RowHeight));
-        var t = Label(o, key, 34f, Ink, TextAnchor.MiddleLeft);
+        mirrored.Add(o.Rect());
+        var t = Roomy(Label(o, key, 34f, Ink, TextAnchor.MiddleLeft));
         keys.Add(t);
         return t;
     }
 
-    private static (Slider Slider, Text Value) SliderRow(SceneObject page, string name, string key, float min, float max, List<Text> keys)
+    private static (Slider Slider, Text Value) SliderRow(SceneObject page, string name, string key, float min, float max, List<Text> keys, List<RectTransform> mirrored)
     {
         var row = RowObject(page, name);
         Fill(row, Row);
-        RowLabel(row, key, 470f, keys);
+        RowLabel(row, key, 470f, keys, mirrored);
 
         var sliderObj = Element(row, "Slider", TopLeft, TopLeft, new Vector2(510f, -8f), new Vector2(340f, RowHeight - 16f));
         Fill(sliderObj, Color.Clear, raycast: true);
+        mirrored.Add(sliderObj.Rect());
         var track = UiObjects.CreateElement("Track", sliderObj);
         track.Rect().Stretch(0f, 20f, 0f, 20f);
         Fill(track, Track);
@@ -241,18 +263,20 @@ public static class MenuPanel
         });
 
         var valueObj = Element(row, "Value", TopRight, TopRight, new Vector2(-16f, 0f), new Vector2(130f, RowHeight));
-        var value = Label(valueObj, "", 30f, Dim, TextAnchor.MiddleRight);
+        var value = Roomy(Label(valueObj, "", 30f, Dim, TextAnchor.MiddleRight));
         value.RightToLeftAuto = false;
+        mirrored.Add(valueObj.Rect());
         return (slider, value);
     }
 
-    private static Toggle ToggleRow(SceneObject page, string name, string key, List<Text> keys)
+    private static Toggle ToggleRow(SceneObject page, string name, string key, List<Text> keys, List<RectTransform> mirrored)
     {
         // The whole row takes the click, which suits fingers.
         var row = RowObject(page, name);
         var face = Fill(row, Row, raycast: true);
-        RowLabel(row, key, 760f, keys);
+        RowLabel(row, key, 760f, keys, mirrored);
         var boxObj = Element(row, "Box", TopRight, TopRight, new Vector2(-24f, -10f), new Vector2(RowHeight - 20f, RowHeight - 20f));
+        mirrored.Add(boxObj.Rect());
         Fill(boxObj, Track);
         var check = UiObjects.CreateElement("Checkmark", boxObj);
         check.Rect().Stretch(9f, 9f, 9f, 9f);
@@ -260,13 +284,14 @@ public static class MenuPanel
         return row.AddComponent<Toggle>(t => { t.TargetGraphic = face; t.Checkmark = mark; t.Colors = ButtonColors; });
     }
 
-    private static (Button Button, Text Name) LanguageRow(SceneObject page, List<Text> keys)
+    private static (Button Button, Text Name) LanguageRow(SceneObject page, List<Text> keys, List<RectTransform> mirrored)
     {
         var row = RowObject(page, "RowLanguage");
         var face = Fill(row, Row, raycast: true);
-        RowLabel(row, "menu_language", 470f, keys);
+        RowLabel(row, "menu_language", 470f, keys, mirrored);
         var nameObj = Element(row, "Name", TopRight, TopRight, new Vector2(-24f, 0f), new Vector2(470f, RowHeight));
-        var name = Label(nameObj, "", 34f, Ember, TextAnchor.MiddleRight);
+        mirrored.Add(nameObj.Rect());
+        var name = Roomy(Label(nameObj, "", 34f, Ember, TextAnchor.MiddleRight));
         name.RightToLeftAuto = false;
         var button = row.AddComponent<Button>(b => { b.TargetGraphic = face; b.Colors = ButtonColors; });
         return (button, name);
@@ -276,7 +301,10 @@ public static class MenuPanel
     {
         var o = UiObjects.CreateElement(name, page);
         o.Rect().SizeDelta = new Vector2(BoxSize.X - 120f, height);
-        return Label(o, "", size, color, TextAnchor.MiddleLeft, wrap);
+        // The text sits in a child, so that its headroom does not move the lines below.
+        var t = UiObjects.CreateElement("Text", o);
+        t.Rect().Stretch();
+        return Roomy(Label(t, "", size, color, TextAnchor.MiddleLeft, wrap));
     }
 
     private const int LanguageColumns = 4;
@@ -284,22 +312,25 @@ public static class MenuPanel
     private static (SceneObject Page, List<Button> Buttons, Button Back) LanguagePage(SceneObject box, List<Text> keys)
     {
         var page = Element(box, "LanguagePage", TopLeft, TopLeft, new Vector2(40f, -124f), new Vector2(BoxSize.X - 80f, BoxSize.Y - 150f));
-        var grid = Element(page, "Languages", TopLeft, TopLeft, Vector2.Zero, new Vector2(BoxSize.X - 80f, 620f));
-        const float spacing = 12f;
-        var cell = new Vector2((BoxSize.X - 80f - (LanguageColumns - 1) * spacing) / LanguageColumns, 64f);
+        const float spacing = 10f;
+        // Tall enough that the Arabic script's taller lines keep their size.
+        var cell = new Vector2((BoxSize.X - 80f - (LanguageColumns - 1) * spacing) / LanguageColumns, 72f);
+        int rows = (LanguageNames.Codes.Count + LanguageColumns - 1) / LanguageColumns;
+        var grid = Element(page, "Languages", TopLeft, TopLeft, Vector2.Zero, new Vector2(BoxSize.X - 80f, rows * (cell.Y + spacing) - spacing));
         grid.AddComponent<GridLayoutGroup>(g => { g.CellSize = cell; g.CellSpacing = new Vector2(spacing, spacing); g.Columns = LanguageColumns; });
         var buttons = new List<Button>();
         foreach (var code in LanguageNames.Codes)
         {
             var (b, caption) = TextButton(grid, "Language_" + code, LanguageNames.Native(code), TopLeft, TopLeft, Vector2.Zero, cell, 32f);
             b.Colors = ButtonColors;
+            Roomy(caption);
             // Each name in its own script, with the regional forms of its own language.
             caption.Language = code;
             buttons.Add(b);
         }
         var (back, backCaption) = TextButton(page, "ButtonBack", "menu_back", Bottom, Bottom, new Vector2(0f, 0f), new Vector2(420f, 76f), 38f);
         back.Colors = ButtonColors;
-        keys.Add(backCaption);
+        keys.Add(Roomy(backCaption));
         return (page, buttons, back);
     }
 }

@@ -40,6 +40,9 @@ public sealed class MenuPanelView : Behaviour
     public GameScore? m_Score;
     public GameStats? m_Stats;
 
+    /// <summary>What changes sides for a language written right to left.</summary>
+    public RectTransform?[] m_Mirrored = Array.Empty<RectTransform?>();
+
     /// <summary>The loading screen that new game and load bring up; without one the scene is loaded again directly.</summary>
     public SceneObject? m_LoadingScreen;
 
@@ -47,6 +50,10 @@ public sealed class MenuPanelView : Behaviour
     [NotCopied] private int _escFrames;
     [NotCopied] private float _shownEffects = float.NaN, _shownMusic = float.NaN, _shownSensitivity = float.NaN;
     [NotCopied] private (EMenuPage, string, bool, EMenuMode)? _texts;
+    [NotCopied] private bool _mirroredNow;
+
+    /// <summary>Gets whether the layout is mirrored for a language written right to left.</summary>
+    public bool IsMirrored => _mirroredNow;
 
     /// <summary>Gets the page shown.</summary>
     public EMenuPage Page => _page;
@@ -103,6 +110,7 @@ public sealed class MenuPanelView : Behaviour
         if (m_PageTitle != null)
             m_PageTitle.Content = LocalizationManager.IsReady ? LocalizationManager.GetLocalizedValue(TitleKey(_page)) : "";
         ShowLanguage();
+        Mirror(LanguageNames.IsRightToLeft(stamp.Item2));
         if (!refill) return;
         m_Score?.Refresh();
         if (m_Stats != null && m_Stats.IsActiveAndEnabled) m_Stats.Refresh();
@@ -259,6 +267,25 @@ public sealed class MenuPanelView : Behaviour
             b.TargetGraphic.Color = m_LanguageCodes[i] == code ? MenuPanel.CurrentFace : MenuPanel.Face;
         }
     }
+
+    // Labels go to the right and their widgets to the left; texts that do not follow their
+    // script's direction by themselves (numbers, names) swap their alignment.
+    private void Mirror(bool rightToLeft)
+    {
+        if (rightToLeft == _mirroredNow) return;
+        _mirroredNow = rightToLeft;
+        foreach (var rect in m_Mirrored)
+        {
+            if (rect == null) continue;
+            (rect.AnchorMin.X, rect.AnchorMax.X) = (1f - rect.AnchorMax.X, 1f - rect.AnchorMin.X);
+            rect.Pivot.X = 1f - rect.Pivot.X;
+            rect.AnchoredPosition.X = -rect.AnchoredPosition.X;
+            var text = rect.GetComponent<Text>();
+            if (text != null && !text.RightToLeftAuto) text.Alignment = Flip(text.Alignment);
+        }
+    }
+
+    private static TextAnchor Flip(TextAnchor a) => (TextAnchor)((int)a / 3 * 3 + (2 - (int)a % 3));
 
     private void ShowValues()
     {

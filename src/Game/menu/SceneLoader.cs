@@ -73,6 +73,8 @@ public sealed class SceneLoader : Behaviour
         yield return null;
         while (LocalizationManager.Instance == null) yield return Wait.EndOfFrame;
         LocalizationManager.Instance.MSetLanguage(LocalizationManager.GetLangLocal());
+        // The screen itself speaks the language now in effect.
+        LocalizationTranslator.ForceUpdateAll();
 
         var scenes = Runtime.Scenes;
         var name = sceneName;
