@@ -1,0 +1,172 @@
+using Nightfall.Engine;
+using Nightfall.Engine.Input;
+using Nightfall.Engine.Scene;
+using Nightfall.Engine.Ui;
+using Nightfall.Game.Core;
+using Nightfall.Game.Menu;
+using Nightfall.Game.Save;
+
+namespace Nightfall.Game.Tests.Menu;
+
+public class MenuFlowTests : MenuTest
+{
+    public MenuFlowTests() => Build();
+
+    [Fact]
+    public void The_menu_keeps_the_game_paused_while_open_whoever_resumes_it()
+    {
+        // The game manager's and the save manager's start-up both resumed the game in the first frame.
+        Assert.True(Paused);
+        Manager!.UnPause();
+        Frames(1);
+        Assert.True(Paused);
+        Menu.Start.OnSubmit();
+        Frames(3);
+        Assert.False(Paused);
+    }
+
+    [Fact]
+    public void New_game_stores_a_fresh_record_stops_the_save_manager_and_brings_up_the_loading_screen()
+    {
+        PlayAndSave();
+        Assert.Contains("\"player\"", Runtime.Preferences.GetString(SaveManager.DATA_SAVE_NAME));
+        Menu.Panel.SetActive(true);
+        Frames(1);
+
+        Menu.NewGame.OnSubmit();
+        Assert.False(Menu.Panel.ActiveSelf);
+        Assert.True(Loading.Panel.ActiveSelf);
+        Assert.False(Save!.Enabled);
+        var stored = Runtime.Preferences.GetString(SaveManager.DATA_SAVE_NAME);
+        Assert.DoesNotContain("\"player\"", stored);
+        Assert.Contains("\"isnew\":true", stored);
+
+        // Nothing may save over it while the scene loads.
+        Frames(90);
+        Save.SaveGame();
+        Frames(10);
+        Assert.Equal(stored, Runtime.Preferences.GetString(SaveManager.DATA_SAVE_NAME));
+    }
+
+    [Fact]
+    public void Load_leaves_the_saved_game_alone_and_loads_the_scene_again()
+    {
+        PlayAndSave();
+        var saved = Runtime.Preferences.GetString(SaveManager.DATA_SAVE_NAME);
+        Menu.Panel.SetActive(true);
+        Frames(1);
+
+        Menu.Load.OnSubmit();
+        Assert.True(Loading.Panel.ActiveSelf);
+        Assert.False(Menu.Panel.ActiveSelf);
+        Frames(120);
+        Save!.SaveGame();
+        Frames(10);
+        Assert.Equal(saved, Runtime.Preferences.GetString(SaveManager.DATA_SAVE_NAME));
+    }
+
+    [Fact]
+    public void Quit_stores_changed_settings_and_leaves()
+    {
+        Menu.HeadBob.OnSubmit();
+        Menu.Quit.OnSubmit();
+        Assert.True(Runtime.Device.QuitRequested);
+        Assert.Contains("\"headbob\":false", StoredSettings);
+    }
+
+    [Fact]
+    public void Escape_continues_a_game_in_progress_but_never_closes_a_menu_with_nothing_to_continue()
+    {
+        Frames(MenuPanelView.ESC_TIMEOUT_FRAMES + 2);
+        Tap(Key.Escape);
+        Assert.True(Menu.Panel.ActiveSelf);
+
+        PlayAndSave();
+        Menu.Panel.SetActive(true);
+        // The press that opened the menu must not close it again.
+        Tap(Key.Escape);
+        Assert.True(Menu.Panel.ActiveSelf);
+        Frames(MenuPanelView.ESC_TIMEOUT_FRAMES);
+        var pad = InputSystem.Current.ConnectGamepad();
+        pad.SetButton(GamepadButton.East, true);
+        Frames(1);
+        pad.SetButton(GamepadButton.East, false);
+        Frames(1);
+        Assert.False(Menu.Panel.ActiveSelf);
+        Assert.False(Paused);
+    }
+
+    [Fact]
+    public void Escape_on_the_languages_goes_back_to_the_settings_with_the_language_row_selected()
+    {
+        Frames(MenuPanelView.ESC_TIMEOUT_FRAMES + 2);
+        Menu.Language.OnSubmit();
+        Assert.True(Menu.LanguagePage.ActiveSelf);
+        Tap(Key.Escape);
+        Assert.Equal(EMenuPage.Settings, Menu.View.Page);
+        Assert.True(Menu.SettingsPage.ActiveSelf);
+        Assert.False(Menu.LanguagePage.ActiveSelf);
+        Assert.Equal(Menu.Language.SceneObject, Selected);
+        Assert.True(Menu.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_finished_game_opens_the_menu_on_its_statistics()
+    {
+        PlayAndSave();
+        Save!.SetGameOver();
+        Menu.Panel.SetActive(true);
+        Assert.Equal(EMenuPage.Statistics, Menu.View.Page);
+        Assert.True(Menu.StatisticsPage.ActiveSelf);
+        Assert.False(Menu.SettingsPage.ActiveSelf);
+    }
+
+    // Presses every direction on every widget of a page with the real keyboard and collects where
+    // the selection goes: everything must be reachable from where the menu opens.
+    private HashSet<SceneObject> Reachable(SceneObject start)
+    {
+        var seen = new HashSet<SceneObject> { start };
+        var queue = new Queue<SceneObject>();
+        queue.Enqueue(start);
+        while (queue.Count > 0)
+        {
+            var from = queue.Dequeue();
+            foreach (var key in new[] { Key.UpArrow, Key.DownArrow, Key.LeftArrow, Key.RightArrow })
+            {
+                EventSystem.Current.SetSelected(from);
+                Tap(key);
+                if (Selected is { } to && seen.Add(to)) queue.Enqueue(to);
+            }
+        }
+        return seen;
+    }
+
+    private static IEnumerable<SceneObject> Selectables(SceneObject root)
+        => root.GetComponentsInChildren<Selectable>().Where(s => s.IsActiveAndEnabled && s.Interactable).Select(s => s.SceneObject);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Keyboard_and_gamepad_navigation_reach_every_widget_of_the_menu(bool languages)
+    {
+        PlayAndSave();
+        Menu.Panel.SetActive(true);
+        if (languages) Menu.View.ShowLanguages();
+        Frames(1);
+        var all = Selectables(Menu.Panel).ToHashSet();
+        Assert.Equal(languages ? 6 + 29 + 1 : 6 + 10, all.Count);
+        var reached = Reachable(Selected!);
+        Assert.Empty(all.Except(reached).Select(o => o.Name));
+        Assert.Empty(reached.Except(all).Select(o => o.Name));
+    }
+
+    [Fact]
+    public void Submit_on_the_selected_button_presses_it()
+    {
+        Frames(1);
+        Assert.Equal(Menu.Start.SceneObject, Selected);
+        Tap(Key.Enter);
+        Assert.False(Menu.Panel.ActiveSelf);
+        Assert.False(Paused);
+    }
+}
