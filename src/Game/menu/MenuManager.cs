@@ -136,11 +136,11 @@ public sealed class MenuManager : Behaviour, IMenuMode
     /// (the only one shown before a game exists), else load.
     /// </summary>
     public Button? DefaultSelection()
-    {
-        foreach (var b in new[] { m_ResumeButton, m_NewButton, m_NewResumeButton, m_LoadButton })
-            if (IsUsable(b)) return b;
-        return null;
-    }
+        => IsUsable(m_ResumeButton) ? m_ResumeButton
+            : IsUsable(m_NewButton) ? m_NewButton
+            : IsUsable(m_NewResumeButton) ? m_NewResumeButton
+            : IsUsable(m_LoadButton) ? m_LoadButton
+            : null;
 
     // The button's own active flag: while the panel opens, its children are not yet active in the hierarchy.
     private static bool IsUsable(Button? b) => b != null && b.SceneObject.ActiveSelf && b.Enabled && b.Interactable;

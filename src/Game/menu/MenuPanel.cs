@@ -172,7 +172,12 @@ public static class MenuPanel
             v.m_Score = score; v.m_Stats = stats;
             v.m_LoadingScreen = options.LoadingScreen;
             v.m_Mirrored = mirrored.ToArray<RectTransform?>();
+            v.m_Column = new Selectable?[] { start, resume, newGame, load, settingsButton, statsButton, quit };
+            v.m_SettingsRows = new Selectable?[] { effects, music, sensitivity, invertY, lockFps, showFps, headBob, vibro, gamepad, languageButton };
+            v.m_ButtonLanguageBack = back;
         });
+        foreach (var s in view.m_Column.Concat(view.m_SettingsRows).Concat(languages).Append(back))
+            s!.SceneObject.AddComponent<MenuNavigation>(n => n.m_View = view);
 
         start.OnClick.Add(view.StartGame);
         resume.OnClick.Add(view.Continue);
@@ -307,7 +312,9 @@ public static class MenuPanel
         return Roomy(Label(t, "", size, color, TextAnchor.MiddleLeft, wrap));
     }
 
-    private const int LanguageColumns = 4;
+    /// <summary>Columns of the list of languages.</summary>
+    public const int LANGUAGE_COLUMNS = 4;
+    private const int LanguageColumns = LANGUAGE_COLUMNS;
 
     private static (SceneObject Page, List<Button> Buttons, Button Back) LanguagePage(SceneObject box, List<Text> keys)
     {

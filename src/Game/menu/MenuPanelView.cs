@@ -40,6 +40,15 @@ public sealed class MenuPanelView : Behaviour
     public GameScore? m_Score;
     public GameStats? m_Stats;
 
+    /// <summary>The left column in order: the game buttons, settings, statistics, quit.</summary>
+    public Selectable?[] m_Column = Array.Empty<Selectable?>();
+
+    /// <summary>The rows of the settings page in order.</summary>
+    public Selectable?[] m_SettingsRows = Array.Empty<Selectable?>();
+
+    /// <summary>The back button under the list of languages.</summary>
+    public Button? m_ButtonLanguageBack;
+
     /// <summary>What changes sides for a language written right to left.</summary>
     public RectTransform?[] m_Mirrored = Array.Empty<RectTransform?>();
 
@@ -266,6 +275,106 @@ public sealed class MenuPanelView : Behaviour
             if (b == null || b.TargetGraphic == null) continue;
             b.TargetGraphic.Color = m_LanguageCodes[i] == code ? MenuPanel.CurrentFace : MenuPanel.Face;
         }
+    }
+
+    /// <summary>
+    /// Where a move from <paramref name="from"/> goes: up and down along the column, the settings
+    /// rows and the rows of the language list; across between the column and the page shown.
+    /// Null leaves the widget's own move as it was (a slider's left and right change its value);
+    /// at an end the selection stays.
+    /// </summary>
+    public SceneObject? Neighbour(SceneObject from, MoveDirection dir)
+    {
+        if (dir == MoveDirection.None) return null;
+        // The column sits on the side the reading starts from.
+        var towardColumn = _mirroredNow ? MoveDirection.Right : MoveDirection.Left;
+        var towardPage = _mirroredNow ? MoveDirection.Left : MoveDirection.Right;
+
+        int c = IndexOf(m_Column, from);
+        if (c >= 0)
+        {
+            if (dir is MoveDirection.Up or MoveDirection.Down) return Step(m_Column, c, dir == MoveDirection.Down ? 1 : -1) ?? from;
+            if (dir == towardPage) return PageEntry(from) ?? from;
+            return from;
+        }
+
+        int r = IndexOf(m_SettingsRows, from);
+        if (r >= 0)
+        {
+            if (dir is MoveDirection.Up or MoveDirection.Down) return Step(m_SettingsRows, r, dir == MoveDirection.Down ? 1 : -1) ?? from;
+            if (m_SettingsRows[r] is Slider) return null;
+            return dir == towardColumn ? ColumnButton(EMenuPage.Settings) ?? from : from;
+        }
+
+        int l = Array.IndexOf(m_LanguageButtons, from.GetComponent<Button>());
+        if (l >= 0)
+        {
+            const int columns = MenuPanel.LANGUAGE_COLUMNS;
+            int n = m_LanguageButtons.Length, col = l % columns;
+            switch (dir)
+            {
+                case MoveDirection.Up: return l - columns >= 0 ? Obj(m_LanguageButtons[l - columns]) : from;
+                case MoveDirection.Down: return l + columns < n ? Obj(m_LanguageButtons[l + columns]) : Obj(m_ButtonLanguageBack) ?? from;
+            }
+            // The list reads left to right in every language; its edge nearest the column leads there.
+            int next = dir == MoveDirection.Left ? l - 1 : l + 1;
+            bool inRow = next >= 0 && next < n && next / columns == l / columns;
+            if (inRow) return Obj(m_LanguageButtons[next]);
+            return dir == towardColumn ? ColumnButton(EMenuPage.Settings) ?? from : from;
+        }
+
+        if (m_ButtonLanguageBack != null && from == m_ButtonLanguageBack.SceneObject)
+        {
+            if (dir == MoveDirection.Up) return Obj(m_LanguageButtons.LastOrDefault(b => b != null)) ?? from;
+            return dir == towardColumn ? ColumnButton(EMenuPage.Settings) ?? from : from;
+        }
+        return null;
+    }
+
+    private static int IndexOf(Selectable?[] list, SceneObject o)
+    {
+        for (int i = 0; i < list.Length; i++)
+            if (list[i] != null && list[i]!.SceneObject == o) return i;
+        return -1;
+    }
+
+    private static SceneObject? Obj(Selectable? s) => s != null ? s.SceneObject : null;
+
+    private static bool Usable(Selectable? s) => s != null && s.SceneObject.ActiveInHierarchy && s.Enabled && s.Interactable;
+
+    // The next usable entry in that direction, skipping hidden buttons; null at the end.
+    private static SceneObject? Step(Selectable?[] list, int from, int step)
+    {
+        for (int i = from + step; i >= 0 && i < list.Length; i += step)
+            if (Usable(list[i])) return list[i]!.SceneObject;
+        return null;
+    }
+
+    private SceneObject? ColumnButton(EMenuPage page)
+    {
+        var b = page == EMenuPage.Statistics ? m_ButtonStats : m_ButtonSettings;
+        return Usable(b) ? b!.SceneObject : null;
+    }
+
+    // Into the page: the widget level with the button moved from, so the eye does not jump.
+    private SceneObject? PageEntry(SceneObject from)
+    {
+        IEnumerable<Selectable?> candidates = _page switch
+        {
+            EMenuPage.Settings => m_SettingsRows,
+            EMenuPage.Language => m_LanguageButtons.Where((_, i) => i % MenuPanel.LANGUAGE_COLUMNS == 0).Append(m_ButtonLanguageBack),
+            _ => Array.Empty<Selectable?>(),
+        };
+        float y = from.Rect().Rect.Center.Y;
+        SceneObject? best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var s in candidates)
+        {
+            if (!Usable(s)) continue;
+            float d = MathF.Abs(s!.SceneObject.Rect().Rect.Center.Y - y);
+            if (d < bestDistance) { bestDistance = d; best = s.SceneObject; }
+        }
+        return best;
     }
 
     // Labels go to the right and their widgets to the left; texts that do not follow their

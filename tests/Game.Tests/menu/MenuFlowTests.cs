@@ -160,6 +160,51 @@ public class MenuFlowTests : MenuTest
         Assert.Empty(reached.Except(all).Select(o => o.Name));
     }
 
+    private string[] Walk(Key key, int times)
+    {
+        var names = new List<string>();
+        for (int i = 0; i < times; i++)
+        {
+            Tap(key);
+            names.Add(Selected is { } o && o.Name is "Slider" ? o.Transform.Parent!.SceneObject.Name : Selected?.Name ?? "");
+        }
+        return names.ToArray();
+    }
+
+    [Fact]
+    public void Up_and_down_follow_the_column_and_the_rows_and_across_goes_between_them()
+    {
+        Assert.Equal(["ButtonSettings", "ButtonStatistics", "ButtonQuit", "ButtonQuit"], Walk(Key.DownArrow, 4));
+        Assert.Equal(["ButtonStatistics", "ButtonSettings", "ButtonStart", "ButtonStart"], Walk(Key.UpArrow, 4));
+
+        PlayAndSave();
+        Menu.Panel.SetActive(true);
+        Frames(1);
+        Assert.Equal(Menu.Continue.SceneObject, Selected);
+        Assert.Equal(["ButtonNewGame", "ButtonLoad", "ButtonSettings"], Walk(Key.DownArrow, 3));
+        Assert.Equal(["ButtonLoad", "ButtonNewGame", "ButtonContinue"], Walk(Key.UpArrow, 3));
+        // Across, to the row level with the button.
+        Assert.Equal(["RowMusic"], Walk(Key.RightArrow, 1));
+        Assert.Equal(["RowSensitivity", "RowInvertY", "RowLockFps", "RowShowFps", "RowHeadBob", "RowVibro", "RowGamepad", "RowLanguage", "RowLanguage"],
+            Walk(Key.DownArrow, 9));
+        Assert.Equal(["ButtonSettings"], Walk(Key.LeftArrow, 1));
+        float level = Menu.Settings.SceneObject.Rect().Rect.Center.Y;
+        Walk(Key.RightArrow, 1);
+        Assert.Equal("SettingsPage", Selected!.Transform.Parent!.SceneObject.Name);
+        Assert.InRange(MathF.Abs(Selected.Rect().Rect.Center.Y - level), 0f, 0.5f * Selected.Rect().Rect.Height + 8f);
+    }
+
+    [Fact]
+    public void The_list_of_languages_is_walked_by_rows_and_columns_and_its_edge_leads_back_to_the_column()
+    {
+        Menu.Language.OnSubmit();
+        Assert.Equal(Menu.Languages[0].SceneObject, Selected);
+        Assert.Equal(["Language_ru", "Language_de", "Language_fr", "Language_fr"], Walk(Key.RightArrow, 4));
+        Assert.Equal(["Language_zhs", "Language_pt", "Language_da", "Language_no", "Language_tr", "Language_sv", "ButtonBack", "ButtonBack"], Walk(Key.DownArrow, 8));
+        Assert.Equal(["Language_in"], Walk(Key.UpArrow, 1));
+        Assert.Equal(["ButtonSettings"], Walk(Key.LeftArrow, 1));
+    }
+
     [Fact]
     public void Submit_on_the_selected_button_presses_it()
     {
