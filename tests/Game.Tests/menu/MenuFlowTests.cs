@@ -97,6 +97,36 @@ public class MenuFlowTests : MenuTest
     }
 
     [Fact]
+    public void With_the_player_input_the_escape_that_closes_the_menu_does_not_reopen_it_and_the_next_one_does()
+    {
+        new SceneObject("Input").AddComponent<Nightfall.Game.Player.PlayerInputControl>();
+        PlayAndSave();
+        var k = InputSystem.Current.Keyboard;
+        // Escape in play opens the menu through the game manager.
+        k.SetKey(Key.Escape, true);
+        Frames(1);
+        k.SetKey(Key.Escape, false);
+        Frames(1);
+        Assert.True(Menu.Panel.ActiveSelf);
+        Assert.True(Paused);
+
+        Frames(MenuPanelView.ESC_TIMEOUT_FRAMES);
+        k.SetKey(Key.Escape, true);
+        Frames(5);
+        Assert.False(Menu.Panel.ActiveSelf);
+        k.SetKey(Key.Escape, false);
+        Frames(30);
+        Assert.False(Menu.Panel.ActiveSelf);
+        Assert.False(Paused);
+
+        k.SetKey(Key.Escape, true);
+        Frames(1);
+        k.SetKey(Key.Escape, false);
+        Frames(1);
+        Assert.True(Menu.Panel.ActiveSelf);
+    }
+
+    [Fact]
     public void Escape_on_the_languages_goes_back_to_the_settings_with_the_language_row_selected()
     {
         Frames(MenuPanelView.ESC_TIMEOUT_FRAMES + 2);
