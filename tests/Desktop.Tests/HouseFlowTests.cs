@@ -104,4 +104,18 @@ public class HouseFlowTests : IDisposable
         Assert.True((bool)r.State!["note"]!["open"]!);
         Assert.Equal("note_hall", (string)r.State!["note"]!["key"]!);
     }
+
+    [Fact]
+    public void Halfway_down_the_corridor_the_painting_falls_and_the_view_is_pulled_to_it()
+    {
+        // Straight up the corridor from the hall, past the middle.
+        var r = Play("25 key w down\n400 key w up\n", 640);
+        var scare = r.State!["scare"]!;
+        Assert.False((bool)scare["armed"]!);
+        Assert.False((bool)scare["hanging"]!);
+        Assert.True((bool)scare["fallen"]!);
+        // Off its hook at 1.6 and down on the boards.
+        Assert.True((double)scare["paintingY"]! < 0.6, $"the painting is at {scare["paintingY"]}");
+        Assert.Contains("TriggerActive.OnRunExecute(Player)", r.Log);
+    }
 }

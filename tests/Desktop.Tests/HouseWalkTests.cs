@@ -15,7 +15,8 @@ public sealed class HouseWalkTests : IDisposable
     // positive) and walk (seconds of W held). 340 pixels of mouse turn 51 degrees.
     internal static string Route(params (string Kind, double Amount)[] steps)
     {
-        var sb = new StringBuilder();
+        // The corridor scare would take the view on the way; these walks are about the way itself.
+        var sb = new StringBuilder("1 cmd call CorridorScare SceneObject.SetActive false\n");
         int frame = 25;
         foreach (var (kind, amount) in steps)
         {

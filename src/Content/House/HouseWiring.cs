@@ -317,6 +317,13 @@ internal static class HouseWiring
         var trigger = new SceneObject("CorridorScare", start.Transform) { Layer = Layers.IgnoreRaycast };
         trigger.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         trigger.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(2.5f, 2f, 0.8f); });
+        Runtime.Current.State.Add("scare", () => new System.Text.Json.Nodes.JsonObject
+        {
+            ["armed"] = trigger.ActiveSelf,
+            ["hanging"] = hanging.ActiveSelf,
+            ["fallen"] = falling.ActiveSelf,
+            ["paintingY"] = Math.Round(falling.Transform.Position.Y, 3),
+        });
         trigger.AddComponent<TriggerActive>(t =>
         {
             t.m_Animation = player;

@@ -50,7 +50,7 @@ internal static class ItemLooks
                 break;
             case "Camera":
                 k.Box(new Vector3(0.14f, 0.085f, 0.06f), new Vector3(0f, 0.0425f, 0f), Leather);
-                k.Box(new Vector3(0.14f, 0.012f, 0.062f), new Vector3(0f, 0.09f, 0f), Chrome);
+                k.Box(new Vector3(0.146f, 0.012f, 0.066f), new Vector3(0f, 0.09f, 0f), Chrome);
                 k.Add(MeshBuilder.Cylinder(0.028f, 0.04f, 16), new Vector3(0.015f, 0.042f, 0.045f), Chrome, new Vector3(90f, 0f, 0f));
                 k.Add(MeshBuilder.Cylinder(0.021f, 0.006f, 16), new Vector3(0.015f, 0.042f, 0.066f), Lens, new Vector3(90f, 0f, 0f));
                 // The flash on top.
@@ -67,7 +67,7 @@ internal static class ItemLooks
             case "First_Aid_Kit":
                 k.Box(new Vector3(0.2f, 0.09f, 0.13f), new Vector3(0f, 0.045f, 0f), Tin);
                 k.Box(new Vector3(0.07f, 0.004f, 0.022f), new Vector3(0f, 0.092f, 0f), Red);
-                k.Box(new Vector3(0.022f, 0.004f, 0.07f), new Vector3(0f, 0.092f, 0f), Red);
+                k.Box(new Vector3(0.022f, 0.005f, 0.07f), new Vector3(0f, 0.0925f, 0f), Red);
                 size = new Vector3(0.2f, 0.1f, 0.13f);
                 break;
             case "Steroid":
@@ -86,8 +86,8 @@ internal static class ItemLooks
             default:
                 // Keys: a ring, a shaft and a bit, lying flat.
                 k.Add(MeshBuilder.Cylinder(0.018f, 0.006f, 14), new Vector3(-0.045f, 0.003f, 0f), Brass);
-                k.Box(new Vector3(0.07f, 0.006f, 0.008f), new Vector3(0.0f, 0.003f, 0f), Brass);
-                k.Box(new Vector3(0.012f, 0.006f, 0.022f), new Vector3(0.03f, 0.003f, 0.011f), Brass);
+                k.Box(new Vector3(0.07f, 0.0045f, 0.008f), new Vector3(0.0f, 0.003f, 0f), Brass);
+                k.Box(new Vector3(0.012f, 0.003f, 0.022f), new Vector3(0.03f, 0.003f, 0.011f), Brass);
                 size = new Vector3(0.1f, 0.01f, 0.04f);
                 break;
         }

@@ -25,6 +25,14 @@ internal static class SliceHouse
 
     public static readonly Color LampColor = new(1f, 0.76f, 0.46f);
 
+    /// <summary>Builds the static rooms under a "House" root (batched by the caller) at once and returns it.</summary>
+    public static SceneObject Build(HouseMaterials m)
+    {
+        var house = Group("House", Vector3.Zero);
+        foreach (var _ in BuildSteps(m, house)) { }
+        return house;
+    }
+
     /// <summary>Builds the static rooms under <paramref name="house"/> (batched by the caller) in five loading steps.</summary>
     public static IEnumerable BuildSteps(HouseMaterials m, SceneObject house)
     {

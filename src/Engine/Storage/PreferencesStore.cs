@@ -62,11 +62,14 @@ public sealed class PreferencesStore
 
     /// <summary>
     /// Writes the store to its file if anything changed since the last write. True when the file
-    /// (or, for an in-memory store, the store) holds every value set.
+    /// (or, for an in-memory store, the store) holds every value set; false for changes a
+    /// read-only store keeps in memory.
     /// </summary>
     public bool Flush()
     {
-        if (!_dirty || FilePath is null || IsReadOnly) { _dirty = false; return true; }
+        if (!_dirty || FilePath is null) { _dirty = false; return true; }
+        // A read-only store keeps its changes in memory: they are not on disk.
+        if (IsReadOnly) { _dirty = false; return false; }
         if (_readOnlyAfterFailure)
         {
             Log.Warning($"PREFS: not writing {FilePath}: the unreadable file there could not be kept aside.");

@@ -20,25 +20,53 @@ public sealed class LocalizationTranslator : Behaviour
     [NotCopied] private readonly Dictionary<int, string> textsDictionary = new();
     [NotCopied] private bool isFullDictionary;
 
+    // The running translators, so that a change of language can reach every screen at once.
+    private static readonly List<LocalizationTranslator> s_running = new();
+
+    static LocalizationTranslator() => Statics.RegisterReset(static () => s_running.Clear());
+
     protected override void OnEnable()
     {
         if (!isFullDictionary)
         {
-            foreach (var text in m_Texts)
+            var list = m_Texts ?? Array.Empty<Text?>();
+            for (int i = 0; i < list.Length; i++)
             {
-                // An empty slot has nothing to translate.
-                if (text == null) continue;
+                var text = list[i];
+                if (text == null)
+                {
+                    // Nothing to translate there; the other texts still are.
+                    Log.Warning($"LocalizationTranslator.OnEnable(): entry {i} of the texts of '{SceneObject.Name}' is empty; skipped");
+                    continue;
+                }
                 if (!textsDictionary.TryAdd(text.Id, text.Content)) Log.Warning("ERROR TEXT: " + text.Content);
             }
             isFullDictionary = true;
         }
+        s_running.Add(this);
         StartRoutine(CRunUpdate());
     }
 
-    protected override void OnDisable() => StopAllRoutines();
+    protected override void OnDisable()
+    {
+        s_running.Remove(this);
+        StopAllRoutines();
+    }
 
     /// <summary>Translates every text again, for example after a change of language.</summary>
-    public void ForceUpdateTranslation() => StartRoutine(CRunUpdate());
+    public void ForceUpdateTranslation()
+    {
+        // A screen that is not shown translates when it is shown again.
+        if (!IsActiveAndEnabled) return;
+        StartRoutine(CRunUpdate());
+    }
+
+    /// <summary>Translates the texts of every running translator again, after a change of language.</summary>
+    public static void ForceUpdateAll()
+    {
+        foreach (var t in s_running.ToArray())
+            if (t != null) t.ForceUpdateTranslation();
+    }
 
     private IEnumerator CRunUpdate()
     {
@@ -49,7 +77,7 @@ public sealed class LocalizationTranslator : Behaviour
     private void UpdateTranslation()
     {
         if (textsDictionary.Count == 0) return;
-        foreach (var text in m_Texts)
+        foreach (var text in m_Texts ?? Array.Empty<Text?>())
         {
             if (text == null) continue;
             if (textsDictionary.TryGetValue(text.Id, out var key) && key is not null)

@@ -57,7 +57,7 @@ public sealed class SaveManager : Behaviour
     [NotCopied] private SGameData gameData = new();
     [NotCopied] private bool m_PendingWrite;
     [NotCopied] private string? m_LastWritten;
-    [NotCopied] private Routine? m_SaveRoutine, m_UnBusyRoutine;
+    [NotCopied] private Routine? m_SaveRoutine, m_UnBusyRoutine, m_AutoSave;
 
     static SaveManager() => Statics.RegisterReset(static () =>
     {
@@ -122,7 +122,15 @@ public sealed class SaveManager : Behaviour
         PlayerInventory.AddScore = AddScore;
         GameManager.SetGameOver = SetGameOver;
         Runtime.System<SaveFlush>();
-        StartRoutine(CAutoSave());
+        SaveStateSnapshot.Register();
+    }
+
+    protected override void OnEnable()
+    {
+        // Started with the component; again when its object comes back after being inactive,
+        // which ends every routine of it.
+        if (!ReferenceEquals(Instance, this) || m_AutoSave is { IsRunning: true }) return;
+        m_AutoSave = StartRoutine(CAutoSave());
     }
 
     protected override void OnFirstFrame()
@@ -213,7 +221,7 @@ public sealed class SaveManager : Behaviour
         Log.Info("SaveManager.SaveGame()");
         TakeSnapshot();
         gameData.isnew = false;
-        gameData.index++;
+        if (gameData.index < int.MaxValue) gameData.index++;
         SetMode(EMenuMode.Play);
 
         IsBusy = true;
@@ -266,7 +274,7 @@ public sealed class SaveManager : Behaviour
         var axis = PlayerController.Axis;
         d.axis = new[] { Finite(axis.X, 0f), Finite(axis.Y, 0f) };
         var player = PlayerController.Instance;
-        d.player = EngineObject.IsAlive(player) ? GetTransformData(player.Transform) : d.player ?? new STransform { n = "Player" };
+        d.player = EngineObject.IsAlive(player) ? GetTransformData(player.Transform) : d.player ?? new STransform { n = "Player", r = new[] { 1f, 0f, 0f, 0f } };
 
         d.night = NightIsActive is { } night && night() ? 1 : 0;
 

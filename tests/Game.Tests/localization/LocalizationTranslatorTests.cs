@@ -103,4 +103,44 @@ public class LocalizationTranslatorTests : GameTest
         Frames(6, 0.02f);
         Assert.Equal(En("menu_paused"), _title.Content);
     }
+
+    [Fact]
+    public void Empty_entries_are_skipped_with_one_warning_each_and_the_other_texts_are_translated()
+    {
+        Localization("en");
+        Translator(null, _title, null, _resume);
+        _screen.SetActive(true);
+        var warnings = Runtime.Log.Captured.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToArray();
+        Assert.Equal([
+            "LocalizationTranslator.OnEnable(): entry 0 of the texts of 'PauseScreen' is empty; skipped",
+            "LocalizationTranslator.OnEnable(): entry 2 of the texts of 'PauseScreen' is empty; skipped",
+        ], warnings);
+        Assert.Equal([En("menu_paused"), En("menu_resume")], new[] { _title.Content, _resume.Content });
+
+        // The keys are captured once: showing the screen again warns no more.
+        _screen.SetActive(false);
+        _screen.SetActive(true);
+        Assert.Equal(2, Runtime.Log.Captured.Count(e => e.Level == LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_change_of_language_reaches_every_shown_screen_and_a_hidden_one_when_it_is_shown()
+    {
+        var loc = Localization("en");
+        Translator(_title);
+        var hidden = new SceneObject("HiddenScreen");
+        hidden.AddComponent<LocalizationTranslator>(t => t.m_Texts = new Text?[] { _resume });
+        _screen.SetActive(true);
+        hidden.SetActive(false);
+        Assert.Equal(En("menu_paused"), _title.Content);
+        Assert.Equal(En("menu_resume"), _resume.Content);
+
+        loc.MSetLanguage("ru");
+        LocalizationTranslator.ForceUpdateAll();
+        Assert.Equal(Ru("menu_paused"), _title.Content);
+        Assert.Equal(En("menu_resume"), _resume.Content);
+        hidden.SetActive(true);
+        Assert.Equal(Ru("menu_resume"), _resume.Content);
+        Assert.DoesNotContain(Runtime.Log.Captured, e => e.Message.StartsWith("ROUTINE:", StringComparison.Ordinal));
+    }
 }
