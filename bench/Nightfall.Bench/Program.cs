@@ -6,5 +6,14 @@ public static class Program
 {
     // Run all:   dotnet run -c Release --project bench/Nightfall.Bench -- --filter '*'
     // Run one:   dotnet run -c Release --project bench/Nightfall.Bench -- --filter '*FrameLoop*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // Loading:   dotnet run -c Release --project bench/Nightfall.Bench -- load-steps [SCENE]
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "load-steps")
+        {
+            LoadStepsProbe.Run(args[1..]);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

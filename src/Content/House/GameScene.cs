@@ -47,6 +47,9 @@ public class GameScene : SceneDefinition
         render.AmbientColor = new Color(0.15f, 0.14f, 0.15f);
         render.Skybox = null;
         HouseLayers.Name();
+        // The sounds load on worker threads while the house goes up (the music only indexed, to be
+        // streamed as it plays).
+        var clips = SliceSounds.Start(runtime.Resources);
 
         var p = new HousePalette(runtime.Random.Seed);
         yield return null;
@@ -98,7 +101,8 @@ public class GameScene : SceneDefinition
         nav.AddComponent<NavMeshBaker>(b => b.Settings = NavSettings);
         yield return null;
 
-        var sounds = new SliceSounds(runtime.Resources);
+        foreach (var step in Procedural.SteppedBuild.WaitFor(clips)) yield return step;
+        var sounds = new SliceSounds(clips);
         yield return null;
         var player = SliceScene.BuildPlayer(sounds);
         player.Camera.Far = 90f;

@@ -10,18 +10,32 @@ internal sealed class HouseMaterials
     public readonly Material Floor, Wallpaper, HallPaper, Ceiling, Skirting, Wood, DarkWood, Rug, Runner, Shade, Brass, Soil, Boards, Crate, Frame, Painting, Iron;
     public readonly Material[] Books;
 
-    public HouseMaterials(int seed)
+    /// <summary>
+    /// Starts the house's pictures on worker threads: each is a pure function of the seed, and
+    /// together they take longer than a loading step may.
+    /// </summary>
+    public static Task<Texture>[] StartTextures(int seed) =>
+    [
+        Task.Run(() => TextureGenerator.Planks(seed + 1, new Color(0.5f, 0.34f, 0.2f), new Color(0.27f, 0.16f, 0.08f))),
+        Task.Run(() => TextureGenerator.Wallpaper(seed + 2, new Color(0.5f, 0.47f, 0.36f), new Color(0.3f, 0.2f, 0.18f))),
+        Task.Run(() => TextureGenerator.Wallpaper(seed + 12, new Color(0.38f, 0.42f, 0.36f), new Color(0.22f, 0.24f, 0.2f))),
+        Task.Run(() => TextureGenerator.Plaster(seed + 3, new Color(0.72f, 0.7f, 0.64f))),
+        Task.Run(() => TextureGenerator.Wood(seed + 4, new Color(0.48f, 0.3f, 0.17f), new Color(0.26f, 0.15f, 0.07f))),
+        Task.Run(() => TextureGenerator.Soil(seed + 6, new Color(0.3f, 0.22f, 0.15f))),
+        Task.Run(() => TextureGenerator.Noise(seed + 7, new Color(0.42f, 0.09f, 0.08f), new Color(0.22f, 0.05f, 0.06f), 128, 16)),
+        Task.Run(() => TextureGenerator.Noise(seed + 8, new Color(0.2f, 0.12f, 0.1f), new Color(0.35f, 0.25f, 0.14f), 128, 10)),
+        Task.Run(() => TextureGenerator.Wood(seed + 10, new Color(0.45f, 0.4f, 0.34f), new Color(0.22f, 0.19f, 0.15f))),
+        Task.Run(() => TextureGenerator.Noise(seed + 11, new Color(0.18f, 0.24f, 0.26f), new Color(0.42f, 0.34f, 0.2f), 64, 4)),
+    ];
+
+    /// <summary>Makes the materials at once, their pictures made side by side on worker threads.</summary>
+    public HouseMaterials(int seed) : this(StartTextures(seed).Select(t => t.Result).ToArray()) { }
+
+    /// <summary>Makes the materials from the pictures of <see cref="StartTextures"/>, in that order.</summary>
+    public HouseMaterials(IReadOnlyList<Texture> textures)
     {
-        var planks = TextureGenerator.Planks(seed + 1, new Color(0.5f, 0.34f, 0.2f), new Color(0.27f, 0.16f, 0.08f));
-        var paper = TextureGenerator.Wallpaper(seed + 2, new Color(0.5f, 0.47f, 0.36f), new Color(0.3f, 0.2f, 0.18f));
-        var hallPaper = TextureGenerator.Wallpaper(seed + 12, new Color(0.38f, 0.42f, 0.36f), new Color(0.22f, 0.24f, 0.2f));
-        var plaster = TextureGenerator.Plaster(seed + 3, new Color(0.72f, 0.7f, 0.64f));
-        var wood = TextureGenerator.Wood(seed + 4, new Color(0.48f, 0.3f, 0.17f), new Color(0.26f, 0.15f, 0.07f));
-        var soil = TextureGenerator.Soil(seed + 6, new Color(0.3f, 0.22f, 0.15f));
-        var rug = TextureGenerator.Noise(seed + 7, new Color(0.42f, 0.09f, 0.08f), new Color(0.22f, 0.05f, 0.06f), 128, 16);
-        var runner = TextureGenerator.Noise(seed + 8, new Color(0.2f, 0.12f, 0.1f), new Color(0.35f, 0.25f, 0.14f), 128, 10);
-        var weathered = TextureGenerator.Wood(seed + 10, new Color(0.45f, 0.4f, 0.34f), new Color(0.22f, 0.19f, 0.15f));
-        var painting = TextureGenerator.Noise(seed + 11, new Color(0.18f, 0.24f, 0.26f), new Color(0.42f, 0.34f, 0.2f), 64, 4);
+        var (planks, paper, hallPaper, plaster, wood, soil, rug, runner, weathered, painting) =
+            (textures[0], textures[1], textures[2], textures[3], textures[4], textures[5], textures[6], textures[7], textures[8], textures[9]);
 
         Floor = new Material("Floor") { Texture = planks, TextureScale = new Vector2(1f, 0.5f) };
         Wallpaper = new Material("Wallpaper") { Texture = paper, TextureScale = new Vector2(0.7f, 0.7f) };

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Nightfall.Engine.Maths;
 using Nightfall.Engine.Physics;
@@ -24,16 +25,25 @@ internal static class SliceHouse
 
     public static readonly Color LampColor = new(1f, 0.76f, 0.46f);
 
-    /// <summary>Builds the static rooms under a "House" root (batched by the caller) and returns it.</summary>
+    /// <summary>Builds the static rooms under a "House" root (batched by the caller) at once and returns it.</summary>
     public static SceneObject Build(HouseMaterials m)
     {
         var house = Group("House", Vector3.Zero);
-        var t = house.Transform;
-        BuildHall(m, t);
-        BuildCorridor(m, t);
-        BuildHallFurniture(m, t);
-        BuildCorridorFurniture(m, t);
+        foreach (var _ in BuildSteps(m, house)) { }
         return house;
+    }
+
+    /// <summary>Builds the static rooms under <paramref name="house"/> (batched by the caller) in five loading steps.</summary>
+    public static IEnumerable BuildSteps(HouseMaterials m, SceneObject house)
+    {
+        var t = house.Transform;
+        foreach (var step in BuildHall(m, t)) yield return step;
+        yield return null;
+        BuildCorridor(m, t);
+        yield return null;
+        BuildHallFurniture(m, t);
+        yield return null;
+        BuildCorridorFurniture(m, t);
     }
 
     /// <summary>A solid, drawn box with a collider of the same size.</summary>
@@ -52,7 +62,7 @@ internal static class SliceHouse
         o.AddComponent<BoxCollider>(b => b.Size = size);
     }
 
-    private static void BuildHall(HouseMaterials m, Transform house)
+    private static IEnumerable BuildHall(HouseMaterials m, Transform house)
     {
         const float h = HallHalf, H = HallHeight, w = Wall;
         var (sx0, sx1, sz0, sz1) = SoilPatch;
@@ -73,6 +83,7 @@ internal static class SliceHouse
             len = rng.Range(0.1f, 0.4f);
             Block("Broken board", new Vector3(0.22f, 0.03f, len), new Vector3(x, -0.02f, sz1 - len / 2f), m.Boards, house, euler: new Vector3(rng.Range(-2f, 6f), rng.Range(-5f, 5f), 0));
         }
+        yield return null;
 
         Block("Hall ceiling", new Vector3(2 * h, 0.1f, 2 * h), new Vector3(0, H + 0.05f, 0), m.Ceiling, house, uvPerUnit: 0.4f);
         Solid("Hall wall west", new Vector3(w, H, 2 * h), new Vector3(-h - w / 2f, H / 2f, 0), m.Wallpaper, house);

@@ -8,6 +8,7 @@ using Nightfall.Engine.Physics;
 using Nightfall.Engine.Rendering;
 using Nightfall.Engine.Scene;
 using Nightfall.Engine.Scenes;
+using Nightfall.Content.Procedural;
 using Nightfall.Game.Audio;
 using Nightfall.Game.Core;
 using Nightfall.Game.Diagnostics;
@@ -32,8 +33,10 @@ public sealed class SliceScene : SceneDefinition
     // The dusk outside, which also tints the fog in the far end of the corridor.
     public static readonly Color DuskColor = new(0.1f, 0.11f, 0.15f);
 
-    public override int EstimatedSteps => 6;
+    public override int EstimatedSteps => 16;
 
+    // No step may hold a loading frame longer than the loader's budget: the pictures and sounds are
+    // made on worker threads while the steps wait, and the house goes up a part at a time.
     public override IEnumerable Build(Scene scene)
     {
         var runtime = Runtime.Current;
@@ -44,20 +47,27 @@ public sealed class SliceScene : SceneDefinition
         render.AmbientColor = new Color(0.16f, 0.15f, 0.16f);
         render.Skybox = null;
 
-        var materials = new HouseMaterials(runtime.Random.Seed);
+        var textures = HouseMaterials.StartTextures(runtime.Random.Seed);
+        var clips = SliceSounds.Start(runtime.Resources);
         yield return null;
 
-        var house = SliceHouse.Build(materials);
+        foreach (var step in SteppedBuild.WaitFor(textures)) yield return step;
+        var materials = new HouseMaterials(textures.Select(t => t.Result).ToArray());
+        var house = PropBuilder.Group("House", Vector3.Zero);
+        yield return null;
+        foreach (var step in SliceHouse.BuildSteps(materials, house)) yield return step;
+        yield return null;
         // The house never moves: one draw call per material.
-        StaticBatching.Combine(new[] { house });
+        foreach (var step in SteppedBuild.CombineStatic(house)) yield return step;
         var crate = BuildCrate(materials);
         runtime.State.Add("slice", () => new System.Text.Json.Nodes.JsonObject { ["crate"] = Nightfall.Engine.Diagnostics.StateSnapshot.Vector(crate.Transform.Position) });
         yield return null;
 
-        var sounds = new SliceSounds(runtime.Resources);
+        foreach (var step in SteppedBuild.WaitFor(clips)) yield return step;
+        var sounds = new SliceSounds(clips);
+        var player = BuildPlayer(sounds);
         yield return null;
 
-        var player = BuildPlayer(sounds);
         var hud = SliceUi.Build(player.Controller);
         yield return null;
 
@@ -66,6 +76,8 @@ public sealed class SliceScene : SceneDefinition
         GameStateSnapshot.Register();
         InputStateSnapshot.Register();
         PlayerStateSnapshot.Register();
+        // The scene starts in a frame of its own: starting every component is work enough for one.
+        yield return null;
     }
 
     private static SceneObject BuildCrate(HouseMaterials m)
@@ -164,6 +176,7 @@ public sealed class SliceScene : SceneDefinition
             pi.m_CrossOff = ui.CrossOff;
         });
         root.AddComponent<SliceMusic>();
+        root.AddComponent<StartupClock>();
 
         player.Controller.m_LookArea = ui.LookArea;
         player.Controller.m_MoveJoystic = ui.Joystick;
@@ -205,13 +218,46 @@ internal sealed class SliceSounds
     public readonly AudioClip?[] Tracks, FootstepsWood, FootstepsGround, Pain;
     public readonly AudioClip? Death, Heartbeat;
 
-    public SliceSounds(Nightfall.Engine.Storage.ResourceStore store)
+    // The first ones are the music, which plays from its Ogg data as it goes (nothing is decoded at
+    // load); the effects after them are short and held decoded.
+    private const int MusicTracks = 7;
+    private static readonly string[] s_files =
+    [
+        "Music/track0", "Music/track1", "Music/track2", "Music/track3", "Music/track4", "Music/track5", "Music/track6",
+        "Sounds/footstep_wood_1", "Sounds/footstep_wood_2", "Sounds/footstep_wood_3", "Sounds/footstep_wood_4",
+        "Sounds/footstep_grass_1", "Sounds/footstep_grass_2", "Sounds/footstep_grass_3", "Sounds/footstep_grass_4",
+        "Sounds/pain_1", "Sounds/pain_2", "Sounds/pain_3",
+        "Sounds/death",
+        "Sounds/heartbeat",
+    ];
+
+    /// <summary>Starts loading every clip on worker threads, one task a file.</summary>
+    public static Task<AudioClip?>[] Start(Nightfall.Engine.Storage.ResourceStore store)
     {
-        Tracks = Enumerable.Range(0, 7).Select(i => store.LoadAudioClip($"Music/track{i}")).ToArray();
-        FootstepsWood = Enumerable.Range(1, 4).Select(i => store.LoadAudioClip($"Sounds/footstep_wood_{i}")).ToArray();
-        FootstepsGround = Enumerable.Range(1, 4).Select(i => store.LoadAudioClip($"Sounds/footstep_grass_{i}")).ToArray();
-        Pain = Enumerable.Range(1, 3).Select(i => store.LoadAudioClip($"Sounds/pain_{i}")).ToArray();
-        Death = store.LoadAudioClip("Sounds/death");
-        Heartbeat = store.LoadAudioClip("Sounds/heartbeat");
+        var loads = new Task<AudioClip?>[s_files.Length];
+        for (int i = 0; i < loads.Length; i++)
+        {
+            string path = s_files[i];
+            bool streamed = i < MusicTracks;
+            loads[i] = Task.Run(() => store.LoadAudioClip(path, streamed));
+        }
+        return loads;
+    }
+
+    /// <summary>Takes the clips of <see cref="Start"/>; one whose load failed is missing (null), as an absent file is.</summary>
+    public SliceSounds(IReadOnlyList<Task<AudioClip?>> loads)
+    {
+        var clips = new AudioClip?[loads.Count];
+        for (int i = 0; i < clips.Length; i++)
+        {
+            if (loads[i].IsCompletedSuccessfully) clips[i] = loads[i].Result;
+            else Log.Error($"SliceSounds(): loading {s_files[i]} failed: {loads[i].Exception?.GetBaseException().Message}");
+        }
+        Tracks = clips[0..MusicTracks];
+        FootstepsWood = clips[7..11];
+        FootstepsGround = clips[11..15];
+        Pain = clips[15..18];
+        Death = clips[18];
+        Heartbeat = clips[19];
     }
 }

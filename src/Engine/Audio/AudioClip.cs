@@ -1,17 +1,33 @@
 namespace Nightfall.Engine.Audio;
 
 /// <summary>
-/// Sound held in memory as interleaved float PCM (-1 to 1), with its sample rate and channel count.
-/// Clips are shared and read-only once made; sources play them.
+/// A sound, with its sample rate and channel count, in one of two kinds: decoded, held in memory as
+/// interleaved float PCM (-1 to 1), for short effects; or streamed, held as its Ogg Vorbis data and
+/// decoded as it plays by each voice that plays it, for music. Clips are shared and read-only once
+/// made; sources play both kinds alike.
 /// </summary>
 public sealed class AudioClip
 {
+    private readonly OggIndex? _ogg;
+    private readonly int _frames;
+
     private AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
         Name = name;
         Samples = samples;
         Channels = channels;
         SampleRate = sampleRate;
+        _frames = samples.Length / channels;
+    }
+
+    private AudioClip(string name, OggIndex ogg)
+    {
+        Name = name;
+        Samples = Array.Empty<float>();
+        Channels = ogg.Channels;
+        SampleRate = ogg.SampleRate;
+        _ogg = ogg;
+        _frames = (int)ogg.TotalFrames;
     }
 
     /// <summary>Makes a clip from interleaved samples; the array is kept, not copied.</summary>
@@ -23,6 +39,17 @@ public sealed class AudioClip
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000, nameof(sampleRate));
         if (samples.Length % channels != 0) throw new ArgumentException("The sample count is not a multiple of the channel count.", nameof(samples));
         return new AudioClip(name, samples, channels, sampleRate);
+    }
+
+    /// <summary>
+    /// Makes a streamed clip from Ogg Vorbis bytes (kept, not copied): only the page structure, the
+    /// identification header and the length are read now; nothing is decoded. Throws
+    /// <see cref="InvalidDataException"/> when they hold no playable Vorbis stream.
+    /// </summary>
+    public static AudioClip CreateStreamed(string name, byte[] oggVorbis)
+    {
+        ArgumentNullException.ThrowIfNull(oggVorbis);
+        return new AudioClip(name, OggIndex.Read(oggVorbis));
     }
 
     /// <summary>Makes a mono clip of <paramref name="seconds"/> from a function of time in seconds.</summary>
@@ -37,8 +64,14 @@ public sealed class AudioClip
     /// <summary>Gets the clip's name (its store path's last part when loaded).</summary>
     public string Name { get; }
 
-    /// <summary>Gets the interleaved samples.</summary>
+    /// <summary>Gets the interleaved samples of a decoded clip; empty for a streamed one.</summary>
     public float[] Samples { get; }
+
+    /// <summary>Gets whether the clip is decoded as it plays rather than held decoded.</summary>
+    public bool IsStreamed => _ogg is not null;
+
+    /// <summary>Gets the pages and packets of a streamed clip's Ogg Vorbis data.</summary>
+    internal OggIndex? Ogg => _ogg;
 
     /// <summary>Gets the number of channels, 1 or 2.</summary>
     public int Channels { get; }
@@ -47,10 +80,10 @@ public sealed class AudioClip
     public int SampleRate { get; }
 
     /// <summary>Gets the number of sample frames (one sample per channel each).</summary>
-    public int FrameCount => Samples.Length / Channels;
+    public int FrameCount => _frames;
 
     /// <summary>Gets the length in seconds.</summary>
     public float Length => FrameCount / (float)SampleRate;
 
-    public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";
+    public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz{(IsStreamed ? ", streamed" : "")})";
 }

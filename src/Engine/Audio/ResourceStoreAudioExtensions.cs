@@ -9,9 +9,16 @@ public static class ResourceStoreAudioExtensions
 
     /// <summary>
     /// Loads the audio clip under <paramref name="path"/> ("Voices/en/cassette_1"), trying ".ogg" then
-    /// ".wav". Returns null when absent or unreadable (the latter is logged).
+    /// ".wav", decoded into memory. Returns null when absent or unreadable (the latter is logged).
     /// </summary>
-    public static AudioClip? LoadAudioClip(this ResourceStore store, string path)
+    public static AudioClip? LoadAudioClip(this ResourceStore store, string path) => store.LoadAudioClip(path, streamed: false);
+
+    /// <summary>
+    /// As <see cref="LoadAudioClip(ResourceStore, string)"/>; with <paramref name="streamed"/> an Ogg
+    /// file becomes a streamed clip, decoded as it plays (music), while a WAV file, which costs nothing
+    /// to decode, is still read whole.
+    /// </summary>
+    public static AudioClip? LoadAudioClip(this ResourceStore store, string path, bool streamed)
     {
         var file = store.Resolve(path, s_extensions);
         if (file is null) return null;
@@ -20,7 +27,8 @@ public static class ResourceStoreAudioExtensions
         string name = path[(path.LastIndexOf('/') + 1)..];
         try
         {
-            return file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? OggLoader.Load(name, bytes) : WavLoader.Load(name, bytes);
+            if (!file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)) return WavLoader.Load(name, bytes);
+            return streamed ? AudioClip.CreateStreamed(name, bytes) : OggLoader.Load(name, bytes);
         }
         catch (InvalidDataException e)
         {
