@@ -140,7 +140,8 @@ public sealed class HouseWalkTests : IDisposable
     {
         var input = Path.Combine(_game.DataDir, "view.txt");
         File.WriteAllText(input, GameProcess.StartGame + route);
-        int frames = route == "" ? 40 : Frames(route) + 10;
+        // A new game wakes the player: the dark of waking up fades over 1.8 s before the hall is seen.
+        int frames = route == "" ? 130 : Frames(route) + 10;
         var shot = Path.Combine(_game.DataDir, "shots", name + ".png");
         var r = _game.Run(["--scene", scene, "--frames", frames.ToString(), "--frame-time", "0.016666", "--no-vsync", "--input", input,
             "--screenshot-at", $"{frames - 5}:{shot}", "--seed", "3"], env: SoftwareGl, timeoutSeconds: 240);
