@@ -102,7 +102,7 @@ public class BadStoredDataTests : IDisposable
         _game.WriteLanguageFile("ru", LanguageFileWithLoneSurrogate);
 
         // The settings fall back to the defaults, whose empty language takes the system's: Russian, whose file is spoilt.
-        var r = _game.Run("--headless", "--frames", "60", "--system-language", "Russian");
+        var r = _game.Run("--headless", "--scene", "slice", "--frames", "60", "--system-language", "Russian");
         AssertStartedNormally(r);
 
         var prefs = r.State!["prefs"]!.AsObject();
@@ -123,7 +123,7 @@ public class BadStoredDataTests : IDisposable
         // And on disk: the next start reads the defaults it wrote and keeps the text it set aside.
         var onDisk = JsonNode.Parse(File.ReadAllText(_game.PrefsFile))!.AsObject();
         Assert.Equal(SettingsWithLoneSurrogate, (string)onDisk["GAME_DATA_CORRUPT"]!);
-        var again = _game.Run("--headless", "--frames", "60", "--system-language", "Russian");
+        var again = _game.Run("--headless", "--scene", "slice", "--frames", "60", "--system-language", "Russian");
         AssertStartedNormally(again);
         Assert.DoesNotContain("the stored settings are unreadable", again.Log);
         Assert.Equal(SettingsWithLoneSurrogate, (string)again.State!["prefs"]!["GAME_DATA_CORRUPT"]!);
@@ -142,7 +142,7 @@ public class BadStoredDataTests : IDisposable
         _game.WriteLanguageFile("yy", """{"values":[{"key":null,"value":"x"},{"key":"a","value":"1"},{"key":"a","value":"2"},{"key":"b","value":"\ud800"}]}""");
         _game.StoreSettings(settings);
 
-        var r = _game.Run("--headless", "--frames", "60", "--system-language", "Russian");
+        var r = _game.Run("--headless", "--scene", "slice", "--frames", "60", "--system-language", "Russian");
         AssertStartedNormally(r);
         Assert.Equal(language, (string)r.State!["language"]!);
         Assert.Equal(touch, (bool)r.State["isMobile"]!);

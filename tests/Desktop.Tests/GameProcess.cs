@@ -62,6 +62,12 @@ public sealed class GameProcess : IDisposable
         return new Result(p.ExitCode, stdout.Result, stderr.Result, state, File.Exists(logPath) ? File.ReadAllText(logPath) : "");
     }
 
+    /// <summary>
+    /// A replay line that starts a new game from the menu the house opens with, in the first frame,
+    /// before the menu has paused anything: what follows runs as if there were no menu.
+    /// </summary>
+    public const string StartGame = "0 cmd call MenuPanel MenuPanelView.StartGame\n";
+
     public string LogPath => Path.Combine(DataDir, "logs", "game.log");
 
     /// <summary>Waits until the log file holds a line containing <paramref name="text"/>; false when the game ended or time ran out first.</summary>

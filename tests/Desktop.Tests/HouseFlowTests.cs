@@ -38,7 +38,7 @@ public class HouseFlowTests : IDisposable
     private GameProcess.Result Play(string script, int frames)
     {
         var input = Path.Combine(_game.DataDir, "route.txt");
-        File.WriteAllText(input, script);
+        File.WriteAllText(input, GameProcess.StartGame + script);
         var r = _game.Run(["--headless", "--scene", "game", "--frames", frames.ToString(), "--seed", "3", "--input", input]);
         Assert.True(r.ExitCode == 0, r.StdErr + "\n" + r.Log);
         return r;

@@ -14,6 +14,8 @@ public sealed class HouseSceneTests
         var runtime = new Runtime(new RuntimeOptions { Seed = 1, Headless = true });
         ContentCatalog.RegisterScenes(runtime.Scenes.Registry);
         Assert.True(runtime.Scenes.Load(scene));
+        // The house opens behind its menu, which pauses it: these tests play the house itself.
+        SceneObject.Find("MenuPanel")?.SetActive(false);
         return runtime;
     }
 

@@ -59,7 +59,7 @@ public sealed class HouseWalkTests : IDisposable
     public void Walking_from_the_hall_with_device_input_reaches_the_room(string scene, string route, string room)
     {
         var input = Path.Combine(_game.DataDir, "walk.txt");
-        File.WriteAllText(input, route);
+        File.WriteAllText(input, GameProcess.StartGame + route);
         var r = _game.Run(["--headless", "--scene", scene, "--frames", Frames(route).ToString(), "--seed", "2", "--input", input]);
         Assert.True(r.ExitCode == 0, r.StdErr + "\n" + r.Log);
         var state = r.State!;
@@ -107,7 +107,7 @@ public sealed class HouseWalkTests : IDisposable
 
         // Turned to the kitchen door: the kitchen comes in; behind the player the front door shows the outside.
         var input = Path.Combine(_game.DataDir, "turn.txt");
-        File.WriteAllText(input, Route(("turn", -90)));
+        File.WriteAllText(input, GameProcess.StartGame + Route(("turn", -90)));
         var turned = _game.Run(["--headless", "--scene", "game", "--frames", "40", "--input", input]).State!["house"]!["culling"]!;
         var drawn = turned["drawn"]!.AsArray().Select(n => (string)n!).ToArray();
         Assert.Contains("Kitchen", drawn);
@@ -116,7 +116,7 @@ public sealed class HouseWalkTests : IDisposable
 
         // Down the corridor the study's shut door hides the study; opened (the open house), it is drawn.
         var corridor = Route(("walk", 4.83), ("turn", -90));
-        File.WriteAllText(input, corridor);
+        File.WriteAllText(input, GameProcess.StartGame + corridor);
         var shut = _game.Run(["--headless", "--scene", "game", "--frames", Frames(corridor).ToString(), "--input", input]).State!["house"]!["culling"]!;
         Assert.DoesNotContain("Study", shut["drawn"]!.AsArray().Select(n => (string)n!));
         var open = _game.Run(["--headless", "--scene", "game-open", "--frames", Frames(corridor).ToString(), "--input", input]).State!["house"]!["culling"]!;
@@ -139,8 +139,9 @@ public sealed class HouseWalkTests : IDisposable
     public void The_rooms_in_the_window_are_lit_and_not_blank(string name, string scene, string route, double minMean)
     {
         var input = Path.Combine(_game.DataDir, "view.txt");
-        File.WriteAllText(input, route);
-        int frames = route == "" ? 40 : Frames(route) + 10;
+        File.WriteAllText(input, GameProcess.StartGame + route);
+        // A new game wakes the player: the dark of waking up fades over 1.8 s before the hall is seen.
+        int frames = route == "" ? 130 : Frames(route) + 10;
         var shot = Path.Combine(_game.DataDir, "shots", name + ".png");
         var r = _game.Run(["--scene", scene, "--frames", frames.ToString(), "--frame-time", "0.016666", "--no-vsync", "--input", input,
             "--screenshot-at", $"{frames - 5}:{shot}", "--seed", "3"], env: SoftwareGl, timeoutSeconds: 240);

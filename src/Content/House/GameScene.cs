@@ -35,7 +35,7 @@ public class GameScene : SceneDefinition
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
-    public override int EstimatedSteps => 16;
+    public override int EstimatedSteps => 17;
 
     public override IEnumerable Build(Scene scene)
     {
@@ -108,10 +108,13 @@ public class GameScene : SceneDefinition
         player.Camera.Far = 90f;
         player.Camera.BackgroundColor = DuskColor;
         player.Camera.LayerCullDistances = HouseLayers.CullDistances();
-        var hud = SliceUi.Build(player.Controller);
+        // The menu below replaces the slice's pause panel.
+        var hud = SliceUi.Build(player.Controller, pausePanel: false);
         yield return null;
         var managers = SliceScene.BuildManagers(sounds, player, hud);
-        HouseWiring.Wire(house.Transform, managers, hud.Controls.Transform.Parent!.SceneObject, player.Controller, player.Camera, runtime.Resources);
+        HouseWiring.Wire(house.Transform, managers, hud.Hud, player.Controller, player.Camera, runtime.Resources);
+        yield return null;
+        GameFlow.Build(scene.Name, house.Transform, managers, hud.Hud);
 
         GameStateSnapshot.Register();
         InputStateSnapshot.Register();

@@ -386,7 +386,8 @@ public sealed class StartMessage : Behaviour
 
     protected override void OnFrame()
     {
-        if (shown || !PlayerController.IsPlayerActive()) return;
+        // Said once play begins, not behind the menu the game opens with.
+        if (shown || !PlayerController.IsPlayerActive() || Nightfall.Game.Menu.MenuManager.Instance is { IsOpen: true }) return;
         shown = true;
         DialogManager.ShowDialogText(KEY, "", true, true, true);
     }

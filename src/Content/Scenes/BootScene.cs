@@ -1,39 +1,27 @@
 using System.Collections;
-using System.Text.Json.Nodes;
 using Nightfall.Engine;
 using Nightfall.Engine.Scene;
 using Nightfall.Engine.Scenes;
-using Nightfall.Engine.Timing;
+using Nightfall.Engine.Ui;
+using Nightfall.Game.Localization;
+using Nightfall.Game.Menu;
 
 namespace Nightfall.Content.Scenes;
 
-/// <summary>The first scene: it loads the game's first scene in the background and switches to it.</summary>
+/// <summary>
+/// The first scene: the loading screen, which loads the game's first scene in the background with
+/// its real progress on the bar, holds the full bar a second and switches to it.
+/// </summary>
 [GameScene(ContentCatalog.BootScene)]
 public sealed class BootScene : SceneDefinition
 {
     public override IEnumerable Build(Scene scene)
     {
+        // The loader waits for the localization, so the screen speaks the player's language.
         var boot = new SceneObject("Boot");
-        boot.AddComponent<BootLoader>(b => b.SceneName = ContentCatalog.FirstScene);
+        boot.AddComponent<LocalizationManager>();
+        var canvas = Canvas.Create("LoadingCanvas", sortOrder: 20).SceneObject;
+        LoadingScreen.Build(canvas, ContentCatalog.FirstScene, ContentCatalog.FirstScene, open: true);
         yield break;
-    }
-}
-
-/// <summary>Starts the background load of <see cref="SceneName"/> one frame after start.</summary>
-public sealed class BootLoader : Behaviour
-{
-    public string SceneName = "";
-    [NotCopied] private SceneLoadOperation? _op;
-
-    protected override void OnEnable()
-    {
-        Runtime.State.Add("boot", () => new JsonObject { ["loading"] = SceneName, ["progress"] = _op?.Progress ?? 0f });
-        StartRoutine(Load());
-    }
-
-    private IEnumerator Load()
-    {
-        yield return null;
-        _op = Runtime.Scenes.LoadAsync(SceneName);
     }
 }

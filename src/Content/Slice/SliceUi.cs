@@ -21,14 +21,15 @@ internal static class SliceUi
     internal sealed record Parts(
         SceneObject Controls, LookArea LookArea, MoveJoystic Joystick, SceneObject[] Hideable,
         ClipPlayer HealthGroup, Image HealthBar, Image SteroidBar, ClipPlayer Blood, ClipPlayer WakeUp, SceneObject BloodSplash,
-        SceneObject Cross, SceneObject CrossOn, SceneObject CrossOff, SceneObject Hint, SceneObject PausePanel);
+        SceneObject Cross, SceneObject CrossOn, SceneObject CrossOff, SceneObject Hint, SceneObject? PausePanel, SceneObject Hud);
 
     private static readonly Color Ink = new(0.93f, 0.9f, 0.84f);
     private static readonly Color Ember = new(0.9f, 0.55f, 0.2f);
 
     private static readonly Vector2 TopLeft = new(0f, 1f), BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f), TopRight = new(1f, 1f), Centre = new(0.5f, 0.5f);
 
-    public static Parts Build(PlayerController player)
+    /// <summary>Builds the screen; without <paramref name="pausePanel"/> the scene brings its own menu.</summary>
+    public static Parts Build(PlayerController player, bool pausePanel = true)
     {
         var circle = Disc("Disc", 128, ring: false);
         var ring = Disc("Ring", 128, ring: true);
@@ -112,10 +113,10 @@ internal static class SliceUi
         var splash = Overlay(hud, "BloodSplash", new Color(0.3f, 0f, 0f, 0.55f));
         splash.SetActive(false);
 
-        var pause = BuildPausePanel(circle);
+        var pause = pausePanel ? BuildPausePanel(circle) : null;
 
         return new Parts(controls, lookArea, joystick, new[] { moveArea, run, inventory, map, cancel },
-            healthPlayer, healthBar, steroidBar, bloodPlayer, wakePlayer, splash, cross, crossOn, crossOff, hint, pause);
+            healthPlayer, healthBar, steroidBar, bloodPlayer, wakePlayer, splash, cross, crossOn, crossOff, hint, pause, hud);
     }
 
     private static SceneObject Overlay(SceneObject parent, string name, Color color)

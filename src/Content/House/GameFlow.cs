@@ -1,0 +1,128 @@
+using System.Numerics;
+using Nightfall.Engine;
+using Nightfall.Engine.Audio;
+using Nightfall.Engine.Maths;
+using Nightfall.Engine.Physics;
+using Nightfall.Engine.Scene;
+using Nightfall.Engine.Ui;
+using Nightfall.Game.Core;
+using Nightfall.Game.Menu;
+using Nightfall.Game.Save;
+using Nightfall.Game.World;
+
+namespace Nightfall.Content.House;
+
+/// <summary>
+/// The game's flow inside the house: the menu over the dimmed hall (the game opens with it, Escape
+/// and the pause button bring it back), the loading screen above it for new game and load, and
+/// the save manager with the house's tracked objects and the save icon on the heads-up display.
+/// </summary>
+internal static class GameFlow
+{
+    /// <summary>What the flow made.</summary>
+    public sealed record Parts(MenuPanel.Parts Menu, LoadingScreen.Parts Loading, SaveManager Save, SceneObject SaveIcon);
+
+    /// <summary>The names of the pick-ups the cat's gratitude may show.</summary>
+    public static readonly string[] GratitudeKeys = ["Item_Key_4_Porch", "Item_Key_4_Kitchen", "Item_Key_4_Rug"];
+
+    public static Parts Build(string sceneName, Transform house, SceneObject managers, SceneObject hud)
+    {
+        var runtime = Runtime.Current;
+        // The loading screen draws over the menu, which draws over the panels and the heads-up display.
+        var menuCanvas = Canvas.Create("MenuCanvas", sortOrder: 10).SceneObject;
+        var loadingCanvas = Canvas.Create("LoadingCanvas", sortOrder: 20).SceneObject;
+        var loading = LoadingScreen.Build(loadingCanvas, sceneName, ContentCatalog.FirstScene);
+
+        var chests = new[] { HouseWiring.Find(house, "Trunk_Attic_Lid") };
+        var menu = MenuPanel.Build(menuCanvas, new MenuPanel.Options
+        {
+            LoadingScreen = loading.Panel,
+            Chests = chests,
+            Mixer = runtime.System<AudioMixer>(),
+            Open = true,
+        });
+
+        var gm = managers.GetComponent<GameManager>()!;
+        gm.m_Menu = menu.Panel;
+
+        var icon = SaveIcon(hud);
+        var lists = Tracked(house);
+        var save = managers.AddComponent<SaveManager>(m =>
+        {
+            m.m_Switch = lists.Switches;
+            m.m_Items = lists.Items;
+            m.m_Active = lists.Active;
+            m.m_Position = lists.Positions;
+            m.m_Enable = lists.Enables;
+            m.m_MenuManager = menu.Menu;
+            m.m_Icon_Save = icon;
+        });
+        return new Parts(menu, loading, save, icon);
+    }
+
+    /// <summary>The five lists of what a save holds, in the order the house was built.</summary>
+    internal sealed record Lists(ObjectSwitch?[] Switches, SceneObject?[] Items, SceneObject?[] Active, SceneObject?[] Positions, Behaviour?[] Enables);
+
+    internal static Lists Tracked(Transform house)
+    {
+        var switches = house.SceneObject.GetComponentsInChildren<ObjectSwitch>(includeInactive: true).ToArray<ObjectSwitch?>();
+        var itemObjects = house.SceneObject.GetComponentsInChildren<ObjectItem>(includeInactive: true).Select(i => i.SceneObject).ToArray();
+
+        var active = new List<SceneObject?>();
+        foreach (var name in GratitudeKeys) active.Add(Required(house, name));
+        // The shelf the camera lies on is chosen anew for each game; a loaded game keeps its choice.
+        active.AddRange(itemObjects.Where(o => o.Name.StartsWith("Item_Camera", StringComparison.Ordinal)));
+        active.Add(Required(house, "Painting_Corridor"));
+        active.Add(Required(house, "Painting_Corridor_Falling"));
+        // The scare's trigger switches its own object off once it has fired.
+        var scare = Required(house, "CorridorScare");
+        active.Add(scare);
+
+        var positions = new List<SceneObject?>();
+        Bodies(house, positions);
+
+        var enables = new List<Behaviour?>();
+        if (scare?.GetComponent<TriggerActive>() is { } trigger) enables.Add(trigger);
+
+        return new Lists(switches, itemObjects.ToArray<SceneObject?>(), active.ToArray(), positions.ToArray(), enables.ToArray());
+    }
+
+    private static SceneObject? Required(Transform house, string name)
+    {
+        var o = HouseWiring.Find(house, name);
+        if (o is null) Log.Warning($"HOUSE: no object \"{name}\" to save; its slot stays empty");
+        return o;
+    }
+
+    // Loose props: whatever carries a body that physics moves.
+    private static void Bodies(Transform t, List<SceneObject?> into)
+    {
+        if (t.SceneObject.GetComponent<Rigidbody>() is { IsKinematic: false }) into.Add(t.SceneObject);
+        foreach (var c in t.Children) Bodies(c, into);
+    }
+
+    // A small disk in the top right corner, shown while a save is being written.
+    private static SceneObject SaveIcon(SceneObject hud)
+    {
+        var o = UiObjects.CreateElement("SaveIcon", hud);
+        o.Rect().Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-48f, -44f), new Vector2(64f, 64f));
+        o.AddComponent<Image>(i => { i.Sprite = DiskSprite; i.Color = new Color(0.9f, 0.55f, 0.2f, 0.9f); i.RaycastTarget = false; });
+        o.SetActive(false);
+        return o;
+    }
+
+    // A floppy disk: the body with a cut corner, the shutter at the top and the label below.
+    private static readonly Sprite DiskSprite = Sprite.Generate("SaveDisk", 64, 64, (x, y) =>
+    {
+        const byte none = 0, full = 255;
+        // y counts from the bottom.
+        bool body = x >= 4 && x < 60 && y >= 4 && y < 60 && !(x >= 50 && y >= 50 && (x - 50) + (y - 50) > 10);
+        if (!body) return (255, 255, 255, none);
+        bool shutter = x >= 16 && x < 44 && y >= 44 && y < 60;
+        bool shutterHole = x >= 34 && x < 40 && y >= 47 && y < 57;
+        bool label = x >= 12 && x < 52 && y >= 8 && y < 32;
+        if (shutter && !shutterHole) return (255, 255, 255, 110);
+        if (label) return (255, 255, 255, 60);
+        return (255, 255, 255, full);
+    });
+}
