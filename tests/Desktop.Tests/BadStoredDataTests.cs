@@ -88,7 +88,7 @@ public class BadStoredDataTests : IDisposable
         Assert.Equal(60, (int)r.State!["frame"]!);
         Assert.Equal(1.0, (double)r.State["timeScale"]!);
         Assert.False((bool)r.State["paused"]!);
-        Assert.Equal("game", (string)r.State["scene"]!);
+        Assert.Equal("slice", (string)r.State["scene"]!);
         // Errors are logged as lines, never as a stack trace.
         Assert.DoesNotContain("   at ", r.StdErr);
         Assert.DoesNotContain("   at ", r.Log);
