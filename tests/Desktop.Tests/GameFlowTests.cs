@@ -160,4 +160,15 @@ public class GameFlowTests : IDisposable
         var line = log.Split('\n').First(l => l.Contains(text, StringComparison.Ordinal));
         return int.Parse(line[(line.IndexOf('[') + 1)..line.IndexOf(']')].Trim());
     }
+
+    [Fact]
+    public void After_the_loading_screen_the_menu_finds_every_text_in_the_language_the_house_loads()
+    {
+        // The loading screen's localization is still up while the house comes: the house's own must
+        // take over, and the menu's texts must wait for it rather than read an empty one.
+        var r = _game.Run(["--headless", "--frames", "200", "--seed", "5"]);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("game", (string)r.State!["scene"]!);
+        Assert.DoesNotContain("Localized text not found", r.Log);
+    }
 }

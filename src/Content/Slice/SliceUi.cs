@@ -108,8 +108,13 @@ internal static class SliceUi
         var bloodPlayer = blood.AddComponent<ClipPlayer>(p => p.Clip = new AnimationClip("Blood")
             .SetCurve("", typeof(Image), "Color.a", new AnimationCurve(new Keyframe(0f, 0.55f), new Keyframe(1.4f, 0f))));
         var wake = Overlay(hud, "WakeUp", new Color(0f, 0f, 0f, 0f));
-        var wakePlayer = wake.AddComponent<ClipPlayer>(p => p.Clip = new AnimationClip("WakeUp")
-            .SetCurve("", typeof(Image), "Color.a", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.4f, 0.85f), new Keyframe(1.8f, 0f))));
+        // Real time: a new game wakes behind the opening menu, which pauses, and the hall must still come out of the dark there.
+        var wakePlayer = wake.AddComponent<ClipPlayer>(p =>
+        {
+            p.UseUnscaledTime = true;
+            p.Clip = new AnimationClip("WakeUp")
+                .SetCurve("", typeof(Image), "Color.a", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.4f, 0.85f), new Keyframe(1.8f, 0f)));
+        });
         var splash = Overlay(hud, "BloodSplash", new Color(0.3f, 0f, 0f, 0.55f));
         splash.SetActive(false);
 

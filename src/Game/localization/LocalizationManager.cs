@@ -49,7 +49,14 @@ public sealed class LocalizationManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance == null) Instance = this;
+        // The loading screen's manager is still alive while the scene it loads comes up: the
+        // next scene's manager takes over from it rather than leaving the texts to one that is going.
+        if (Instance == null || (!ReferenceEquals(Instance, this) && Instance.SceneObject.Scene != SceneObject.Scene))
+        {
+            Instance = this;
+            // Nothing is loaded into this one yet: texts wait for its language, not the last one's.
+            IsReady = false;
+        }
         else if (!ReferenceEquals(Instance, this)) SceneObject.Destroy(SceneObject);
     }
 

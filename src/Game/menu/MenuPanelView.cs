@@ -7,6 +7,8 @@ using Nightfall.Game.Core;
 using Nightfall.Game.Localization;
 using Nightfall.Game.Save;
 
+using Nightfall.Game.Player;
+
 namespace Nightfall.Game.Menu;
 
 /// <summary>The pages of the menu's right-hand box.</summary>
@@ -187,7 +189,12 @@ public sealed class MenuPanelView : Behaviour
     public void Close() => SceneObject.SetActive(false);
 
     /// <summary>Start (no game yet): closes the menu and play begins.</summary>
-    public void StartGame() => Close();
+    public void StartGame()
+    {
+        Close();
+        // Starting plays the wake-up that the opening menu stood over.
+        PlayerController.Instance?.WakeUp();
+    }
 
     /// <summary>Continue: closes the menu.</summary>
     public void Continue() => Close();
