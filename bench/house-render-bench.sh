@@ -21,8 +21,9 @@ exe="src/Desktop/bin/Release/net10.0/Nightfall.dll"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 
-# Routes as replay lines: 340 pixels of mouse turn 51 degrees; W walks.
-routes_hall=""
+# Routes as replay lines: 340 pixels of mouse turn 51 degrees; W walks. In the hall the player only
+# waits for the wake-up fade (a picture-wide overlay) to end, as the other places' walks outlast it.
+routes_hall="200 mouse delta 0 0"
 routes_corridor="25 key w down
 325 key w up"
 routes_parlour="25 mouse delta 547 0

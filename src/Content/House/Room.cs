@@ -46,18 +46,15 @@ internal sealed class Room
     public Vector3 P(float x, float y, float z) => new(x, Plan.Floor + y, z);
 
     /// <summary>
-    /// Merges what never moves into one mesh per material and layer, puts the merged shell on the
+    /// Merges what never moves into one mesh per material, layer and 6-metre cell, puts the merged shell on the
     /// room's layer and limits every lamp of the room to the room's own layers.
     /// </summary>
     public void Finish()
     {
         int layer = HouseLayers.Room(Id);
-        var batches = StaticBatching.Combine([Static], "Batch " + Plan.Name);
+        var batches = Procedural.ChunkBatching.Combine(Static, RoomShell.Chunk, "Batch " + Plan.Name);
         foreach (var b in batches)
-        {
-            b.Transform.SetParent(Static.Transform);
             if (b.Layer == 0) b.Layer = layer;
-        }
         // A material used once is not merged; its piece still belongs to the room's light.
         foreach (var r in Static.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             if (r.Enabled && r.SceneObject.Layer == 0 && r.SceneObject.GetComponent<Engine.Physics.Collider>() is null) r.SceneObject.Layer = layer;

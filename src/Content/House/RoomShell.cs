@@ -26,6 +26,9 @@ internal static class RoomShell
     /// </summary>
     public const float JambClearance = 0.04f;
 
+    /// <summary>The side of the square cells a room's still things are batched in, and the longest piece of wall, floor or ceiling.</summary>
+    public const float Chunk = 6f;
+
     /// <summary>A hole in one wall of a room: along-wall span, heights above the floor, and what made it.</summary>
     public readonly record struct Hole(float U0, float U1, float Y0, float Y1, DoorPlan? Door, WindowPlan? Window)
     {
@@ -84,9 +87,13 @@ internal static class RoomShell
         var r = room.Plan;
         float y = r.Floor, h = r.Height;
         if (floor)
-            Shell.Slab($"{r.Name} floor", new Vector3(r.X0 - Skin, y - 0.1f, r.Z0 - Skin), new Vector3(r.X1 + Skin, y, r.Z1 + Skin), p.FloorOf(r.Id), room.Floor.Transform);
+        {
+            var (a, b) = (new Vector3(r.X0 - Skin, y - 0.1f, r.Z0 - Skin), new Vector3(r.X1 + Skin, y, r.Z1 + Skin));
+            Shell.Tiled($"{r.Name} floor", a, b, p.FloorOf(r.Id), room.Floor.Transform, Chunk);
+            Shell.Blocker(room.Floor.Transform, a, b, $"{r.Name} floor collider");
+        }
         if (ceiling)
-            Shell.Slab($"{r.Name} ceiling", new Vector3(r.X0 - Skin, y + h, r.Z0 - Skin), new Vector3(r.X1 + Skin, y + h + 0.1f, r.Z1 + Skin), p.Ceiling, room.S, collide: false, uvPerUnit: 0.4f);
+            Shell.Tiled($"{r.Name} ceiling", new Vector3(r.X0 - Skin, y + h, r.Z0 - Skin), new Vector3(r.X1 + Skin, y + h + 0.1f, r.Z1 + Skin), p.Ceiling, room.S, Chunk, uvPerUnit: 0.4f);
         foreach (var side in new[] { WallSide.South, WallSide.North, WallSide.West, WallSide.East })
             BuildWall(room, p, side, h, rail && h >= RailHeight + 0.3f);
     }
@@ -116,7 +123,7 @@ internal static class RoomShell
         void Piece(float u0, float u1, float y0, float y1, float shrink0, float shrink1)
         {
             var (min, max) = w.Box(u0, u1, y0, y1, 0f, Skin);
-            Shell.Slab($"{r.Name} wall {side}", min, max, paper, S, collide: false);
+            Shell.Tiled($"{r.Name} wall {side}", min, max, paper, S, Chunk);
             var (cmin, cmax) = w.Box(u0 + shrink0, u1 - shrink1, y0, y1, 0f, Skin);
             Shell.Blocker(S, cmin, cmax);
         }

@@ -27,6 +27,24 @@ internal static class Shell
         return o;
     }
 
+    /// <summary>
+    /// A drawn box cut into tiles no longer than <paramref name="tile"/> along x and z (no collider), so
+    /// that batching by cell can split long walls, floors and ceilings; the texture runs on across tiles.
+    /// </summary>
+    public static void Tiled(string name, Vector3 min, Vector3 max, Material material, Transform parent, float tile, float uvPerUnit = 1f,
+        int layer = 0)
+    {
+        int nx = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / tile - 1e-3f));
+        int nz = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / tile - 1e-3f));
+        for (int i = 0; i < nx; i++)
+            for (int j = 0; j < nz; j++)
+            {
+                var a = new Vector3(min.X + (max.X - min.X) * i / nx, min.Y, min.Z + (max.Z - min.Z) * j / nz);
+                var b = new Vector3(min.X + (max.X - min.X) * (i + 1) / nx, max.Y, min.Z + (max.Z - min.Z) * (j + 1) / nz);
+                Slab(name, a, b, material, parent, collide: false, layer: layer, uvPerUnit: uvPerUnit);
+            }
+    }
+
     /// <summary>An invisible box collider from <paramref name="min"/> to <paramref name="max"/> on the default layer.</summary>
     public static SceneObject Blocker(Transform parent, Vector3 min, Vector3 max, string name = "Collider")
     {
