@@ -29,8 +29,12 @@ public class HouseFrameBench
         _runtime = new Runtime(new RuntimeOptions { Seed = 1, Headless = true });
         ContentCatalog.RegisterScenes(_runtime.Scenes.Registry);
         _runtime.Scenes.Load("game");
+        for (int i = 0; i < 5; i++) _runtime.RunFrame(1f / 60f);
+        // Play, not the opening menu (which pauses the house behind it).
+        SceneObject.Find("MenuPanel")?.GetComponent<Nightfall.Game.Menu.MenuPanelView>()?.StartGame();
         // Past the bake, the wake-up and the first warm frames.
         for (int i = 0; i < 240; i++) _runtime.RunFrame(1f / 60f);
+        if (_runtime.Time.TimeScale == 0f) throw new InvalidOperationException("the house is still paused behind its menu");
         _player = SceneObject.Find("Player")?.GetComponent<CharacterCapsule>();
         if (Place == "corridor")
         {

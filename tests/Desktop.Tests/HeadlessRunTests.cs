@@ -9,17 +9,14 @@ public class HeadlessRunTests : IDisposable
     [Fact]
     public void A_headless_run_of_120_frames_reports_two_seconds_of_game_time()
     {
-        // The house starts in frame 75, after the loading screen's second, and opens behind its menu,
-        // which holds the game in that one frame until start is pressed.
-        var input = Path.Combine(_game.DataDir, "start.txt");
-        File.WriteAllText(input, GameProcess.StartGame.Replace("0 cmd", "75 cmd"));
-        var r = _game.Run(["--headless", "--frames", "120", "--seed", "5", "--input", input]);
+        // The first room starts playing at once (no loading screen, no menu), so every frame counts.
+        var r = _game.Run(["--headless", "--scene", "slice", "--frames", "120", "--seed", "5"]);
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.Equal(120, (int)r.State!["frame"]!);
-        Assert.Equal(119 / 60.0, (double)r.State["gameTime"]!, 3);
+        Assert.Equal(2.0, (double)r.State["gameTime"]!, 3);
         Assert.Equal(1.0, (double)r.State["timeScale"]!);
         Assert.True((int)r.State["objects"]! > 0);
-        Assert.Contains("SCENE: loading \"boot\"", r.Log);
+        Assert.Contains("SCENE: loading \"slice\"", r.Log);
     }
 
     [Fact]

@@ -71,13 +71,21 @@ public sealed class EventSystem : EngineSystem
         return null;
     }
 
+    private readonly List<Canvas> _canvasBuffer = new();
+    private readonly HashSet<int> _livePointers = new();
+    private readonly List<int> _gonePointers = new();
+
     protected internal override void OnInput()
     {
-        _canvases.RemoveAll(c => c == null);
-        foreach (var c in _canvases.ToArray()) LayoutGroup.ApplyAll(c.Transform);
+        _canvases.RemoveAll(static c => c == null);
+        // A copy, as laying out may add or remove canvases; the buffers are kept so a frame allocates nothing.
+        _canvasBuffer.Clear();
+        _canvasBuffer.AddRange(_canvases);
+        foreach (var c in _canvasBuffer) LayoutGroup.ApplyAll(c.Transform);
         UiTraversal.Collect(_canvases, _graphics);
         var input = Runtime.System<InputSystem>();
-        var live = new HashSet<int>();
+        var live = _livePointers;
+        live.Clear();
         if (input.Touchscreen.Touches.Count > 0)
         {
             foreach (var t in input.Touchscreen.Touches)
@@ -93,7 +101,10 @@ public sealed class EventSystem : EngineSystem
             var left = m.LeftButton;
             ProcessPointer(-1, m.Position, m.Delta, left.IsPressed, left.WasPressedThisFrame && left.WasReleasedThisFrame, m.Scroll);
         }
-        foreach (var id in _pointers.Keys.Where(k => !live.Contains(k)).ToArray())
+        _gonePointers.Clear();
+        foreach (var id in _pointers.Keys)
+            if (!live.Contains(id)) _gonePointers.Add(id);
+        foreach (var id in _gonePointers)
         {
             var e = _pointers[id];
             if (e.IsPressed) Release(e);

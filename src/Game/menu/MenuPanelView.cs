@@ -192,8 +192,6 @@ public sealed class MenuPanelView : Behaviour
     public void StartGame()
     {
         Close();
-        // Starting plays the wake-up that the opening menu stood over.
-        PlayerController.Instance?.WakeUp();
     }
 
     /// <summary>Continue: closes the menu.</summary>
