@@ -133,6 +133,7 @@ internal static class HouseWiring
             ];
         });
         managers.AddComponent<StartMessage>();
+        managers.AddComponent<HideUnderMenu>(h => h.m_Target = counters.Root);
 
         WorldStateSnapshot.Register();
         InventoryStateSnapshot.Register();
@@ -390,5 +391,19 @@ public sealed class StartMessage : Behaviour
         if (shown || !PlayerController.IsPlayerActive() || Nightfall.Game.Menu.MenuManager.Instance is { IsOpen: true }) return;
         shown = true;
         DialogManager.ShowDialogText(KEY, "", true, true, true);
+    }
+}
+
+/// <summary>Hides a piece of the heads-up display while the menu is open, so it does not show through the menu's title.</summary>
+public sealed class HideUnderMenu : Behaviour
+{
+    public SceneObject? m_Target;
+
+    protected override void OnAfterFrame()
+    {
+        if (m_Target == null) return;
+        var menu = GameManager.Instance?.m_Menu;
+        bool show = menu == null || !menu.ActiveInHierarchy;
+        if (m_Target.ActiveSelf != show) m_Target.SetActive(show);
     }
 }
