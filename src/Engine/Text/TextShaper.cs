@@ -53,20 +53,20 @@ public static class TextShaper
             if (c is >= '0' and <= '9') raw.Add((start, i, TextScript.Latin, false));
             else raw.Add((start, i, script, script != TextScript.Common));
         }
-        // Neutral characters take the script of the text before them (or after, at the start).
+        // Neutral characters take the script of the text before them (or after, at the start), except
+        // after digits: digits are weak, so a space between a number and right-to-left text goes with
+        // that text, or it would be drawn on the number's far side.
         for (int k = 0; k < raw.Count; k++)
         {
             if (raw[k].script != TextScript.Common) continue;
             var s = TextScript.Latin;
             int prev = k - 1;
             while (prev >= 0 && raw[prev].script == TextScript.Common) prev--;
-            if (prev >= 0) s = raw[prev].script;
-            else
-            {
-                int next = k + 1;
-                while (next < raw.Count && raw[next].script == TextScript.Common) next++;
-                if (next < raw.Count) s = raw[next].script;
-            }
+            int next = k + 1;
+            while (next < raw.Count && raw[next].script == TextScript.Common) next++;
+            if (prev >= 0 && !(IsDigitRun(cps, raw[prev].start) && next < raw.Count && Scripts.IsRightToLeft(raw[next].script))) s = raw[prev].script;
+            else if (next < raw.Count) s = raw[next].script;
+            else if (prev >= 0) s = raw[prev].script;
             raw[k] = raw[k] with { script = s };
         }
         var result = new List<Cluster>(raw.Count);
@@ -77,6 +77,8 @@ public static class TextShaper
         }
         return result;
     }
+
+    private static bool IsDigitRun(int[] cps, int start) => cps[start] is >= '0' and <= '9';
 
     private static bool SameRun(Cluster a, Cluster b) => a.Face == b.Face && Scripts.IsRightToLeft(a.Script) == Scripts.IsRightToLeft(b.Script) && a.Script == b.Script;
 

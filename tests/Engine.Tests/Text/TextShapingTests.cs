@@ -46,6 +46,18 @@ public sealed class TextShapingTests : EngineTest
     }
 
     [Fact]
+    public void A_number_inside_arabic_keeps_one_space_on_each_side()
+    {
+        // "from 3 to": the spaces belong to the Arabic text, so only the digit is drawn with the Latin font.
+        var line = TextShaper.Layout("من 3 إلى", new TextStyle(32f)).GlyphsByLine.Single();
+        var digit = Assert.Single(line, g => g.Font == "NotoSans-Regular");
+        var arabic = line.Where(g => g.Font == "NotoSansArabic-Regular" && g.X != digit.X).Select(g => g.X).ToList();
+        // Right to left: one word right of the number, the other left of it.
+        Assert.Contains(arabic, x => x > digit.X);
+        Assert.Contains(arabic, x => x < digit.X);
+    }
+
+    [Fact]
     public void Wrapping_breaks_at_spaces_and_between_cjk_characters()
     {
         var style = new TextStyle(32f, WrapWidth: 200f);
