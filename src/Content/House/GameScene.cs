@@ -50,8 +50,12 @@ public class GameScene : SceneDefinition
         // The sounds load on worker threads while the house goes up (the music only indexed, to be
         // streamed as it plays).
         var clips = SliceSounds.Start(runtime.Resources);
+        // So do the house's pictures; the steps only wait for them.
+        var textures = HousePalette.StartTextures(runtime.Random.Seed);
+        yield return null;
 
-        var p = new HousePalette(runtime.Random.Seed);
+        foreach (var step in Procedural.SteppedBuild.WaitFor(textures)) yield return step;
+        var p = new HousePalette(textures.Select(t => t.Result).ToArray());
         yield return null;
 
         var house = new SceneObject("House");

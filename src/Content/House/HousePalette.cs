@@ -20,6 +20,9 @@ internal sealed class HousePalette
         AtticBoards, AtticFloor, Siding, Shingles, Brick, Grass, Glass, Dusk, Paint, Cloth, Metal, Porcelain, Paper, Bulb, LampOn,
         Moon, Key, Eye, Sheet, Mattress;
 
+    /// <summary>How many of the pictures of <see cref="StartTextures"/> are the first room's.</summary>
+    private const int SliceTextureCount = 10;
+
     public Material Floor => Slice.Floor;
     public Material Ceiling => Slice.Ceiling;
     public Material Skirting => Slice.Skirting;
@@ -31,39 +34,75 @@ internal sealed class HousePalette
     public Material Boards => Slice.Boards;
     public Material Crate => Slice.Crate;
 
-    public HousePalette(int seed)
+    /// <summary>
+    /// Starts every picture of the house on worker threads: the first room's set, then the rest.
+    /// Each is a pure function of the seed; made one after another they would hold a loading frame
+    /// for a fifth of a second.
+    /// </summary>
+    public static Task<Texture>[] StartTextures(int seed)
     {
-        Slice = new HouseMaterials(seed);
         var s = seed + 100;
-        KitchenFloor = new Material("Kitchen tiles") { Texture = Checker(s + 1, new Color(0.62f, 0.58f, 0.5f), new Color(0.2f, 0.19f, 0.18f), 4), TextureScale = new Vector2(1.5f, 1.5f) };
-        KitchenWall = new Material("Kitchen wall") { Texture = Plaster(s + 2, new Color(0.58f, 0.62f, 0.55f)) };
-        ParlourPaper = new Material("Parlour paper") { Texture = Wallpaper(s + 3, new Color(0.55f, 0.2f, 0.16f), new Color(0.34f, 0.1f, 0.09f)), TextureScale = new Vector2(0.7f, 0.7f) };
-        StudyPaper = new Material("Study paper") { Texture = Wallpaper(s + 4, new Color(0.3f, 0.35f, 0.44f), new Color(0.17f, 0.2f, 0.28f), stripes: 8), TextureScale = new Vector2(0.7f, 0.7f) };
-        BedroomPaper = new Material("Bedroom paper") { Texture = Wallpaper(s + 5, new Color(0.52f, 0.43f, 0.42f), new Color(0.36f, 0.26f, 0.28f), stripes: 5), TextureScale = new Vector2(0.7f, 0.7f) };
-        StoreWall = new Material("Storeroom wall") { Texture = Stained(s + 6, new Color(0.5f, 0.5f, 0.44f)) };
-        StoreTiles = new Material("Storeroom tiles") { Texture = Checker(s + 7, new Color(0.66f, 0.66f, 0.62f), new Color(0.6f, 0.6f, 0.57f), 8), TextureScale = new Vector2(1f, 1f) };
-        StairWall = new Material("Stair wall") { Texture = Plaster(s + 8, new Color(0.56f, 0.52f, 0.45f)) };
-        AtticBoards = new Material("Attic boards") { Texture = Planks(s + 9, new Color(0.4f, 0.33f, 0.25f), new Color(0.18f, 0.14f, 0.1f), boards: 5), TextureScale = new Vector2(0.6f, 0.35f) };
-        AtticFloor = new Material("Attic floor") { Texture = Planks(s + 10, new Color(0.38f, 0.3f, 0.22f), new Color(0.17f, 0.12f, 0.08f)), TextureScale = new Vector2(1f, 0.5f) };
-        Siding = new Material("Siding") { Texture = Clapboard(s + 11, new Color(0.42f, 0.42f, 0.4f)), TextureScale = new Vector2(0.5f, 0.5f) };
-        Shingles = new Material("Shingles") { Texture = Clapboard(s + 12, new Color(0.22f, 0.2f, 0.2f), rows: 10), TextureScale = new Vector2(0.5f, 0.5f) };
-        Brick = new Material("Brick") { Texture = Bricks(s + 13, new Color(0.42f, 0.2f, 0.15f), new Color(0.5f, 0.47f, 0.42f)), TextureScale = new Vector2(0.8f, 0.8f) };
-        Grass = new Material("Ground") { Texture = TextureGenerator.Grass(s + 14, new Color(0.2f, 0.25f, 0.14f)), TextureScale = new Vector2(0.25f, 0.25f) };
+        Task<Texture>[] own =
+        [
+            Task.Run(() => Checker(s + 1, new Color(0.62f, 0.58f, 0.5f), new Color(0.2f, 0.19f, 0.18f), 4)),
+            Task.Run(() => Plaster(s + 2, new Color(0.58f, 0.62f, 0.55f))),
+            Task.Run(() => Wallpaper(s + 3, new Color(0.55f, 0.2f, 0.16f), new Color(0.34f, 0.1f, 0.09f))),
+            Task.Run(() => Wallpaper(s + 4, new Color(0.3f, 0.35f, 0.44f), new Color(0.17f, 0.2f, 0.28f), stripes: 8)),
+            Task.Run(() => Wallpaper(s + 5, new Color(0.52f, 0.43f, 0.42f), new Color(0.36f, 0.26f, 0.28f), stripes: 5)),
+            Task.Run(() => Stained(s + 6, new Color(0.5f, 0.5f, 0.44f))),
+            Task.Run(() => Checker(s + 7, new Color(0.66f, 0.66f, 0.62f), new Color(0.6f, 0.6f, 0.57f), 8)),
+            Task.Run(() => Plaster(s + 8, new Color(0.56f, 0.52f, 0.45f))),
+            Task.Run(() => Planks(s + 9, new Color(0.4f, 0.33f, 0.25f), new Color(0.18f, 0.14f, 0.1f), boards: 5)),
+            Task.Run(() => Planks(s + 10, new Color(0.38f, 0.3f, 0.22f), new Color(0.17f, 0.12f, 0.08f))),
+            Task.Run(() => Clapboard(s + 11, new Color(0.42f, 0.42f, 0.4f))),
+            Task.Run(() => Clapboard(s + 12, new Color(0.22f, 0.2f, 0.2f), rows: 10)),
+            Task.Run(() => Bricks(s + 13, new Color(0.42f, 0.2f, 0.15f), new Color(0.5f, 0.47f, 0.42f))),
+            Task.Run(() => TextureGenerator.Grass(s + 14, new Color(0.2f, 0.25f, 0.14f))),
+            Task.Run(() => TextureGenerator.Noise(s + 15, new Color(0.95f, 0.95f, 0.95f), new Color(0.75f, 0.75f, 0.75f), 64, 16)),
+            Task.Run(() => Ruled(s + 16)),
+            Task.Run(() => SymbolTexture("Moon", s + 17, SymbolMoon)),
+            Task.Run(() => SymbolTexture("Key", s + 18, SymbolKey)),
+            Task.Run(() => SymbolTexture("Eye", s + 19, SymbolEye)),
+            Task.Run(() => TextureGenerator.Noise(s + 20, new Color(0.62f, 0.6f, 0.55f), new Color(0.48f, 0.46f, 0.42f), 64, 6)),
+            Task.Run(() => TextureGenerator.Noise(s + 21, new Color(0.62f, 0.6f, 0.56f), new Color(0.52f, 0.5f, 0.47f), 64, 24)),
+        ];
+        return [.. HouseMaterials.StartTextures(seed), .. own];
+    }
+
+    /// <summary>Makes the materials from the pictures of <see cref="StartTextures"/>, in that order.</summary>
+    public HousePalette(IReadOnlyList<Texture> textures)
+    {
+        Slice = new HouseMaterials(textures.Take(SliceTextureCount).ToArray());
+        var t = textures.Skip(SliceTextureCount).ToArray();
+        KitchenFloor = new Material("Kitchen tiles") { Texture = t[0], TextureScale = new Vector2(1.5f, 1.5f) };
+        KitchenWall = new Material("Kitchen wall") { Texture = t[1] };
+        ParlourPaper = new Material("Parlour paper") { Texture = t[2], TextureScale = new Vector2(0.7f, 0.7f) };
+        StudyPaper = new Material("Study paper") { Texture = t[3], TextureScale = new Vector2(0.7f, 0.7f) };
+        BedroomPaper = new Material("Bedroom paper") { Texture = t[4], TextureScale = new Vector2(0.7f, 0.7f) };
+        StoreWall = new Material("Storeroom wall") { Texture = t[5] };
+        StoreTiles = new Material("Storeroom tiles") { Texture = t[6], TextureScale = new Vector2(1f, 1f) };
+        StairWall = new Material("Stair wall") { Texture = t[7] };
+        AtticBoards = new Material("Attic boards") { Texture = t[8], TextureScale = new Vector2(0.6f, 0.35f) };
+        AtticFloor = new Material("Attic floor") { Texture = t[9], TextureScale = new Vector2(1f, 0.5f) };
+        Siding = new Material("Siding") { Texture = t[10], TextureScale = new Vector2(0.5f, 0.5f) };
+        Shingles = new Material("Shingles") { Texture = t[11], TextureScale = new Vector2(0.5f, 0.5f) };
+        Brick = new Material("Brick") { Texture = t[12], TextureScale = new Vector2(0.8f, 0.8f) };
+        Grass = new Material("Ground") { Texture = t[13], TextureScale = new Vector2(0.25f, 0.25f) };
         Glass = new Material("Glass") { Color = new Color(0.55f, 0.62f, 0.7f, 0.12f), Mode = RenderMode.Transparent, DoubleSided = true, Lit = false };
         // A pane seen against the dusk: no light of its own indoors, the sky's grey-blue.
         Dusk = new Material("Dusk pane") { Color = new Color(0.2f, 0.24f, 0.32f), Lit = false };
         Paint = new Material("Paint");
-        Cloth = new Material("Cloth") { Texture = TextureGenerator.Noise(s + 15, new Color(0.95f, 0.95f, 0.95f), new Color(0.75f, 0.75f, 0.75f), 64, 16) };
+        Cloth = new Material("Cloth") { Texture = t[14] };
         Metal = new Material("Metal") { Color = new Color(0.5f, 0.5f, 0.52f) };
         Porcelain = new Material("Porcelain") { Color = new Color(0.82f, 0.8f, 0.74f) };
-        Paper = new Material("Paper") { Texture = Ruled(s + 16), Color = new Color(0.9f, 0.86f, 0.74f) };
+        Paper = new Material("Paper") { Texture = t[15], Color = new Color(0.9f, 0.86f, 0.74f) };
         Bulb = new Material("Bulb") { Color = new Color(1f, 0.86f, 0.6f), Lit = false };
         LampOn = new Material("Signal lamp") { Color = new Color(0.45f, 1f, 0.5f), Lit = false, Fogged = false };
-        Moon = Symbol("Moon", s + 17, SymbolMoon);
-        Key = Symbol("Key", s + 18, SymbolKey);
-        Eye = Symbol("Eye", s + 19, SymbolEye);
-        Sheet = new Material("Dust sheet") { Texture = TextureGenerator.Noise(s + 20, new Color(0.62f, 0.6f, 0.55f), new Color(0.48f, 0.46f, 0.42f), 64, 6) };
-        Mattress = new Material("Bedding") { Texture = TextureGenerator.Noise(s + 21, new Color(0.62f, 0.6f, 0.56f), new Color(0.52f, 0.5f, 0.47f), 64, 24) };
+        Moon = new Material("Button Moon") { Texture = t[16] };
+        Key = new Material("Button Key") { Texture = t[17] };
+        Eye = new Material("Button Eye") { Texture = t[18] };
+        Sheet = new Material("Dust sheet") { Texture = t[19] };
+        Mattress = new Material("Bedding") { Texture = t[20] };
     }
 
     /// <summary>The wall finish of each room.</summary>
@@ -132,16 +171,12 @@ internal sealed class HousePalette
         return (Color.White * (line * (0.9f + fox * 0.1f))).WithAlpha(1f);
     });
 
-    private static Material Symbol(string name, int seed, Func<float, float, bool> ink)
+    private static Texture SymbolTexture(string name, int seed, Func<float, float, bool> ink) => Make(name, 64, (u, v) =>
     {
-        var tex = Make(name, 64, (u, v) =>
-        {
-            float x = u * 2f - 1f, y = v * 2f - 1f;
-            var brass = new Color(0.6f, 0.47f, 0.22f) * (0.85f + Nightfall.Engine.Rendering.Noise.Hash(seed, (int)(u * 16), (int)(v * 16)) * 0.1f);
-            return (ink(x, y) ? new Color(0.1f, 0.07f, 0.05f) : brass).WithAlpha(1f);
-        });
-        return new Material("Button " + name) { Texture = tex };
-    }
+        float x = u * 2f - 1f, y = v * 2f - 1f;
+        var brass = new Color(0.6f, 0.47f, 0.22f) * (0.85f + Nightfall.Engine.Rendering.Noise.Hash(seed, (int)(u * 16), (int)(v * 16)) * 0.1f);
+        return (ink(x, y) ? new Color(0.1f, 0.07f, 0.05f) : brass).WithAlpha(1f);
+    });
 
     // The three symbols of the safe's buttons, in -1..1 with y up.
     private static bool SymbolMoon(float x, float y) => x * x + y * y < 0.5f && (x - 0.3f) * (x - 0.3f) + (y - 0.15f) * (y - 0.15f) > 0.32f;
