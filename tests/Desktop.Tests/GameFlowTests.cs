@@ -145,7 +145,7 @@ public class GameFlowTests : IDisposable
         Assert.Equal("boot", (string)loading.State["scene"]!);
         Assert.InRange((double)bar["fill"]!, 0.01, 1.0);
 
-        var r = _game.Run(["--headless", "--frames", "90", "--seed", "5"]);
+        var r = _game.Run(["--headless", "--frames", "240", "--seed", "5"]);
         Assert.Equal(0, r.ExitCode);
         Assert.Equal("game", (string)r.State!["scene"]!);
         Assert.Equal("New", (string)r.State["menu"]!["mode"]!);

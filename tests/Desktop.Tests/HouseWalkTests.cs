@@ -76,7 +76,8 @@ public sealed class HouseWalkTests : IDisposable
     [Fact]
     public void The_boot_scene_hands_over_to_the_house_and_the_player_wakes_in_the_hall()
     {
-        var r = _game.Run(["--headless", "--frames", "90", "--seed", "5"]);
+        // The house's build runs a small part a frame, so it takes a couple of hundred frames headless.
+        var r = _game.Run(["--headless", "--frames", "240", "--seed", "5"]);
         Assert.True(r.ExitCode == 0, r.StdErr);
         Assert.Equal("game", (string)r.State!["scene"]!);
         Assert.Equal("Hall", (string?)r.State["house"]!["room"]);

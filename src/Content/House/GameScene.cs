@@ -116,7 +116,9 @@ public class GameScene : SceneDefinition
         var hud = SliceUi.Build(player.Controller, pausePanel: false);
         yield return null;
         var managers = SliceScene.BuildManagers(sounds, player, hud);
-        HouseWiring.Wire(house.Transform, managers, hud.Hud, player.Controller, player.Camera, runtime.Resources);
+        yield return null;
+        foreach (var step in HouseWiring.WireInSteps(house.Transform, managers, hud.Hud, player.Controller, player.Camera, runtime.Resources))
+            yield return step;
         yield return null;
         GameFlow.Build(scene.Name, house.Transform, managers, hud.Hud);
 

@@ -67,19 +67,29 @@ internal static class HouseWiring
     /// <summary>What the wiring made that other parts of the scene hand on.</summary>
     public sealed record Parts(PlayerInventory Inventory, DialogManager Dialog, SceneObject[] Documents);
 
-    public static Parts Wire(Transform house, SceneObject managers, SceneObject hud, PlayerController player, Camera camera, ResourceStore store)
+    /// <summary>Wires the house a part per loading step, so no step holds a frame for long; <paramref name="done"/> gets what was made.</summary>
+    public static IEnumerable<object?> WireInSteps(Transform house, SceneObject managers, SceneObject hud, PlayerController player, Camera camera, ResourceStore store, Action<Parts>? done = null)
     {
-        var s = new Sounds(store);
+        // Decoding the sounds and drawing the map's picture take long: workers do them while the steps go on.
+        var soundsWork = Task.Run(() => new Sounds(store));
+        var mapSize = MapPanel.PictureSize(MapPlan.House);
+        var mapWork = Task.Run(() => MapPanel.DrawPlan(MapPlan.House, (int)MathF.Round(mapSize.X), (int)MathF.Round(mapSize.Y)));
         var items = PlayerItemData.LoadAll();
         var docItem = PlayerItemData.Load("Document");
+        yield return null;
 
         // Panels sit on a canvas over the heads-up display and under the pause menu.
+        foreach (var step in SteppedBuild.WaitFor([soundsWork])) yield return step;
+        var s = soundsWork.IsCompletedSuccessfully ? soundsWork.Result : new Sounds(store);
         var panels = Canvas.Create("PanelsCanvas", sortOrder: 5).SceneObject;
         var counters = InventoryPanel.BuildCounters(hud, new Vector2(48f, -116f), docItem?.Icon);
         // Message lines first, so an open panel covers a line that is still up.
         var dialog = DialogPanel.Build(panels, managers, null, s.Blip);
+        yield return null;
         var inventory = InventoryPanel.Build(panels, managers, counters, s.Click);
+        yield return null;
         var note = NotePanel.Build(panels);
+        yield return null;
 
         var spots = new List<SceneObject>();
         Collect(house, spots);
@@ -104,6 +114,7 @@ internal static class HouseWiring
             for (int i = 0; i < cameras.Count; i++) cameras[i].SetActive(i == keep);
         }
         if (Find(house, "Spot_Note_Phone") is { } phoneNote) phoneNote.SetActive(false);
+        yield return null;
 
         foreach (var plan in Switches)
         {
@@ -115,11 +126,14 @@ internal static class HouseWiring
         if (Find(house, "Spot_Attic_Stair_Top") is { } stairTop) UseSpot(stairTop, "Camera", new Vector3(2.4f, 2.2f, 2.4f));
         Scare(house, s);
         Props(house, s);
+        yield return null;
 
         var gm = managers.GetComponent<GameManager>()!;
         gm.m_DocItem = docItem;
         gm.m_ObjectInventory = inventory.Panel;
-        gm.m_ObjectMap = MapPanel.Build(panels, MapPlan.House, documents.ToArray()).Panel;
+        foreach (var step in SteppedBuild.WaitFor([mapWork])) yield return step;
+        gm.m_ObjectMap = MapPanel.Build(panels, MapPlan.House, documents.ToArray(), mapWork.IsCompletedSuccessfully ? mapWork.Result : null).Panel;
+        yield return null;
         gm.m_ObjectNote = note.Panel;
         gm.m_TextNote = note.Text;
 
@@ -139,7 +153,7 @@ internal static class HouseWiring
         InventoryStateSnapshot.Register();
         DialogStateSnapshot.Register();
         PanelsStateSnapshot.Register();
-        return new Parts(inventory.Inventory, dialog.Manager, documents.ToArray());
+        done?.Invoke(new Parts(inventory.Inventory, dialog.Manager, documents.ToArray()));
     }
 
     // The longest asset name the spot's name starts with, followed by its end or an underscore.

@@ -57,12 +57,12 @@ public static class MapPanel
     /// Builds the panel under <paramref name="canvas"/> (inactive; the game manager opens it), with
     /// the points of interest <paramref name="redMarks"/> (the documents not yet found).
     /// </summary>
-    public static Parts Build(SceneObject canvas, MapPlan? plan = null, SceneObject?[]? redMarks = null)
+    public static Parts Build(SceneObject canvas, MapPlan? plan = null, SceneObject?[]? redMarks = null, Sprite? picturePlan = null)
     {
         plan ??= MapPlan.House;
         float spanX = plan.MaxX - plan.MinX, spanZ = plan.MaxZ - plan.MinZ;
         float scale = MAP_HEIGHT / spanZ;
-        var size = new Vector2(spanX * scale, MAP_HEIGHT);
+        var size = PictureSize(plan);
 
         var panel = UiObjects.CreateElement("MapPanel", canvas);
         panel.Rect().Stretch();
@@ -72,7 +72,7 @@ public static class MapPanel
         var frame = Element(panel, "Frame", Centre, Centre, new Vector2(0f, -20f), size + new Vector2(40f, 40f));
         Fill(frame, new Color(0.16f, 0.13f, 0.1f, 1f));
         var pictureObject = Element(frame, "Picture", Centre, Centre, Vector2.Zero, size);
-        var picture = Fill(pictureObject, Color.White, DrawPlan(plan, (int)MathF.Round(size.X), (int)MathF.Round(size.Y)));
+        var picture = Fill(pictureObject, Color.White, picturePlan ?? DrawPlan(plan, (int)MathF.Round(size.X), (int)MathF.Round(size.Y)));
 
         foreach (var area in plan.Areas)
         {
@@ -139,6 +139,9 @@ public static class MapPanel
     }
 
     /// <summary>Draws the plan: ground, areas, and walls round the rooms, in a muted paper-and-ink look.</summary>
+    /// <summary>The size of the map's picture in canvas units; a picture drawn ahead (on a worker) has this size.</summary>
+    public static Vector2 PictureSize(MapPlan plan) => new((plan.MaxX - plan.MinX) * MAP_HEIGHT / (plan.MaxZ - plan.MinZ), MAP_HEIGHT);
+
     public static Sprite DrawPlan(MapPlan plan, int width, int height)
     {
         width = Math.Clamp(width, 16, 2048);
