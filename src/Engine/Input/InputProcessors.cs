@@ -122,7 +122,7 @@ internal static class InputProcessors
 
     public static Vector2 Apply(IReadOnlyList<NamedParameters> processors, Vector2 v, int dims)
     {
-        foreach (var p in processors) v = ApplyOne(p, v, dims);
+        for (int i = 0; i < processors.Count; i++) v = ApplyOne(processors[i], v, dims);
         return v;
     }
 
