@@ -126,9 +126,15 @@ internal static class InputProcessors
         return v;
     }
 
+    // The processors' names in the case the switch below uses, found without making a lower-case copy each frame.
+    private static readonly Dictionary<string, string> s_lowerNames = new[]
+    {
+        "scale", "scalevector2", "invert", "invertvector2", "normalize", "clamp", "axisdeadzone", "stickdeadzone",
+    }.ToDictionary(n => n, StringComparer.OrdinalIgnoreCase);
+
     private static Vector2 ApplyOne(NamedParameters p, Vector2 v, int dims)
     {
-        switch (p.Name.ToLowerInvariant())
+        switch (s_lowerNames.TryGetValue(p.Name, out var lower) ? lower : p.Name.ToLowerInvariant())
         {
             case "scale": return v * p.Get("factor", 1f);
             case "scalevector2": return new Vector2(v.X * p.Get("x", 1f), v.Y * p.Get("y", 1f));

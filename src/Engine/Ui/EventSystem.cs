@@ -192,10 +192,21 @@ public sealed class EventSystem : EngineSystem
     }
 
     /// <summary>Gets whether the pointer is over <paramref name="o"/> or a child of it.</summary>
-    public bool IsHovered(SceneObject o) => _pointers.Values.Any(p => p.PointerEnter is { } h && h != null && h.Transform.IsChildOf(o.Transform));
+    public bool IsHovered(SceneObject o)
+    {
+        // Loops rather than queries: every selectable asks each frame.
+        foreach (var p in _pointers.Values)
+            if (p.PointerEnter is { } h && h != null && h.Transform.IsChildOf(o.Transform)) return true;
+        return false;
+    }
 
     /// <summary>Gets whether a pointer pressed on <paramref name="o"/> is still down.</summary>
-    public bool IsPressedBy(SceneObject o) => _pointers.Values.Any(p => p.IsPressed && p.PointerPress == o);
+    public bool IsPressedBy(SceneObject o)
+    {
+        foreach (var p in _pointers.Values)
+            if (p.IsPressed && p.PointerPress == o) return true;
+        return false;
+    }
 
     private void Navigate(InputSystem input)
     {
