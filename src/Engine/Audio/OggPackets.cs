@@ -149,12 +149,23 @@ internal sealed class OggIndex
         if (TotalFrames <= 0 || TotalFrames > int.MaxValue) throw new InvalidDataException($"a length of {TotalFrames} samples is not supported");
     }
 
-    /// <summary>Gets a packet's bytes in one piece (a copy only when it crosses pages).</summary>
-    public byte[] Bytes(Packet p, out int offset)
+    /// <summary>
+    /// Gets a packet's bytes in one piece: the file's own bytes, or (when it crosses pages) a copy
+    /// into <paramref name="scratch"/>, grown as needed and kept by the caller for the next packet.
+    /// </summary>
+    public byte[] Bytes(Packet p, ref byte[]? scratch, out int offset)
     {
         if (p.Pieces.Length == 1) { offset = p.Pieces[0].Offset; return Data; }
         offset = 0;
-        return Bytes(p);
+        int total = Length(p);
+        if (scratch is null || scratch.Length < total) scratch = new byte[Math.Max(total, (scratch?.Length ?? 0) * 2)];
+        int at = 0;
+        foreach (var s in p.Pieces)
+        {
+            Data.AsSpan(s.Offset, s.Length).CopyTo(scratch.AsSpan(at));
+            at += s.Length;
+        }
+        return scratch;
     }
 
     private byte[] Bytes(Packet p)
@@ -230,19 +241,32 @@ internal sealed class OggIndex
 }
 
 /// <summary>One packet, read bit by bit from the least significant bit of each byte on.</summary>
+/// <remarks>
+/// One instance is loaded again for each packet a decoder takes (it is done with a packet before
+/// asking for the next), so that streaming makes no garbage per packet.
+/// </remarks>
 internal sealed class OggPacket : IPacket
 {
-    private readonly byte[] _data;
-    private readonly int _offset;
-    private readonly int _bits;
+    private byte[] _data = Array.Empty<byte>();
+    private byte[]? _scratch;   // the bytes of a packet that crosses pages, reused
+    private int _offset;
+    private int _bits;
     private int _read;
 
-    public OggPacket(OggIndex index, int packet)
+    public OggPacket() { }
+
+    public OggPacket(OggIndex index, int packet) => Load(index, packet);
+
+    /// <summary>Makes this the packet at <paramref name="packet"/>, read from its start.</summary>
+    public OggPacket Load(OggIndex index, int packet)
     {
         var p = index[packet];
-        _data = index.Bytes(p, out _offset);
+        _data = index.Bytes(p, ref _scratch, out _offset);
         _bits = OggIndex.Length(p) * 8;
         IsEndOfStream = p.IsLast;
+        _read = 0;
+        IsShort = false;
+        return this;
     }
 
     public bool IsResync => false;
@@ -251,7 +275,7 @@ internal sealed class OggPacket : IPacket
     // the last packet by it, and its count of samples per packet does not always agree with the
     // encoder's; the stream keeps count itself and stops at the clip's length.
     public long? GranulePosition => null;
-    public bool IsEndOfStream { get; }
+    public bool IsEndOfStream { get; private set; }
     public int BitsRead => _read;
     public int BitsRemaining => _bits - _read;
     public int ContainerOverheadBits => 0;
@@ -304,6 +328,9 @@ internal sealed class OggPacket : IPacket
 internal sealed class OggPacketSource(OggIndex index) : IPacketProvider
 {
     private int _next;
+    // Reused for every packet handed out: the decoder is done with one before it takes the next.
+    private readonly OggPacket _packet = new();
+    private readonly OggPacket _peeked = new();
 
     public bool CanSeek => true;
     public int StreamSerial => index.Serial;
@@ -311,10 +338,10 @@ internal sealed class OggPacketSource(OggIndex index) : IPacketProvider
     public IPacket? GetNextPacket()
     {
         if (_next >= index.PacketCount) return null;
-        return new OggPacket(index, _next++);
+        return _packet.Load(index, _next++);
     }
 
-    public IPacket? PeekNextPacket() => _next < index.PacketCount ? new OggPacket(index, _next) : null;
+    public IPacket? PeekNextPacket() => _next < index.PacketCount ? _peeked.Load(index, _next) : null;
 
     public long GetGranuleCount() => index.TotalFrames;
 

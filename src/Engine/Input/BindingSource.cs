@@ -26,8 +26,10 @@ internal sealed class ControlSource : BindingSource
         Vector2 best = Vector2.Zero;
         int dims = Controls.Count > 0 ? Controls[0].Dimensions : 1;
         float bestMag = -1f;
-        foreach (var c in Controls)
+        var controls = Controls;
+        for (int i = 0; i < controls.Count; i++)
         {
+            var c = controls[i];
             var v = InputProcessors.Apply(Processors, c.Read(s), c.Dimensions);
             float m = InputControl.Magnitude(v, c.Dimensions);
             if (m > bestMag) { best = v; bestMag = m; dims = c.Dimensions; }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Nightfall.Engine.Input;
@@ -95,14 +96,14 @@ public sealed class InputAction
     public T ReadValue<T>() where T : struct
     {
         var v = Enabled ? _value : Vector2.Zero;
-        object boxed = typeof(T) == typeof(float) ? (_dims == 1 ? v.X : v.Length())
-            : typeof(T) == typeof(Vector2) ? v
-            : typeof(T) == typeof(bool) ? Enabled && _magnitude >= PressPoint
-            : typeof(T) == typeof(Vector3) ? new Vector3(v, 0f)
-            : typeof(T) == typeof(Quaternion) ? Quaternion.Identity
-            : typeof(T) == typeof(double) ? (double)(_dims == 1 ? v.X : v.Length())
-            : throw new InvalidOperationException($"action \"{Name}\" cannot be read as {typeof(T).Name}");
-        return (T)boxed;
+        // Each branch folds away for its T, so reading a value boxes nothing.
+        if (typeof(T) == typeof(float)) { float f = _dims == 1 ? v.X : v.Length(); return Unsafe.As<float, T>(ref f); }
+        if (typeof(T) == typeof(Vector2)) return Unsafe.As<Vector2, T>(ref v);
+        if (typeof(T) == typeof(bool)) { bool b = Enabled && _magnitude >= PressPoint; return Unsafe.As<bool, T>(ref b); }
+        if (typeof(T) == typeof(Vector3)) { var v3 = new Vector3(v, 0f); return Unsafe.As<Vector3, T>(ref v3); }
+        if (typeof(T) == typeof(Quaternion)) { var q = Quaternion.Identity; return Unsafe.As<Quaternion, T>(ref q); }
+        if (typeof(T) == typeof(double)) { double d = _dims == 1 ? v.X : v.Length(); return Unsafe.As<double, T>(ref d); }
+        throw new InvalidOperationException($"action \"{Name}\" cannot be read as {typeof(T).Name}");
     }
 
     internal void OnEnabled()
@@ -179,7 +180,7 @@ public sealed class InputAction
         bool any = false;
         foreach (var src in Sources)
         {
-            if (groupMask is not null && !src.Binding.GroupNames.Contains(groupMask, StringComparer.Ordinal)) continue;
+            if (groupMask is not null && !src.Binding.InGroup(groupMask)) continue;
             var (v, d, m) = src.Read(s);
             if (!any || m > bestMag) { best = v; bestMag = m; dims = d; any = true; }
         }
@@ -188,7 +189,14 @@ public sealed class InputAction
 
     private void UpdateButton(bool wasHeld)
     {
-        float behaviour = InteractionList.FirstOrDefault(i => i.Name.Equals("Press", StringComparison.OrdinalIgnoreCase))?.Get("behavior", 0f) ?? 0f;
+        float behaviour = 0f;
+        var interactions = InteractionList;
+        for (int i = 0; i < interactions.Count; i++)
+        {
+            if (!interactions[i].Name.Equals("Press", StringComparison.OrdinalIgnoreCase)) continue;
+            behaviour = interactions[i].Get("behavior", 0f);
+            break;
+        }
         if (_held && !wasHeld)
         {
             Start();
@@ -235,6 +243,13 @@ public sealed class InputAction
     private void Raise(Action<InputActionContext>? handler, InputActionPhase phase)
     {
         if (handler is null) return;
+        if (handler.HasSingleTarget)
+        {
+            // The usual case, without the invocation list's array.
+            try { handler(new InputActionContext(this, phase)); }
+            catch (Exception e) { Log.Error($"INPUT: {phase} handler of {LogText.Quote(Name)} failed: {e}"); }
+            return;
+        }
         foreach (var d in handler.GetInvocationList())
         {
             try { ((Action<InputActionContext>)d)(new InputActionContext(this, phase)); }

@@ -26,7 +26,14 @@ public sealed class InputBinding
     public bool IsPartOfComposite { get; init; }
 
     /// <summary>Gets the binding groups named by <see cref="Groups"/> (empty entries dropped).</summary>
-    public IEnumerable<string> GroupNames => Groups.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    public IEnumerable<string> GroupNames => GroupArray;
+
+    // Split once: actions test the groups of every binding every frame while a mask is set.
+    private string[]? _groupNames;
+    private string[] GroupArray => _groupNames ??= Groups.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>Gets whether <paramref name="group"/> is one of the binding's groups (ordinal).</summary>
+    internal bool InGroup(string group) => Array.IndexOf(GroupArray, group) >= 0;
 
     public override string ToString() => IsComposite ? $"{Name} ({Path})" : Path;
 }

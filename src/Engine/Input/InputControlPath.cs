@@ -130,7 +130,14 @@ internal static class InputControlPath
             _ => KeyByName(name) is { } k ? new[] { k } : null,
         };
         if (keys is null) return null;
-        return new[] { Button(path, s => keys.Any(k => s.Keyboard[k].IsDownThisFrame)) };
+        return new[] { Button(path, s => AnyDown(s.Keyboard, keys)) };
+    }
+
+    // Read every frame for every key binding: a plain loop, so that reading captures nothing.
+    private static bool AnyDown(Keyboard keyboard, Key[] keys)
+    {
+        foreach (var k in keys) if (keyboard[k].IsDownThisFrame) return true;
+        return false;
     }
 
     /// <summary>Maps a control name ("w", "1", "digit1", "leftShift", "upArrow", "f5") to a key.</summary>
@@ -218,7 +225,13 @@ internal static class InputControlPath
         }
         if (name.StartsWith("touch", StringComparison.Ordinal) && int.TryParse(name.AsSpan(5), out var index) && index is >= 0 and < 10 && tail.Length == 1)
         {
-            Touch? Nth(InputSystem s) { var ts = s.Touchscreen.Touches.Where(t => t.IsInProgress).ToList(); return index < ts.Count ? ts[index] : null; }
+            Touch? Nth(InputSystem s)
+            {
+                var touches = s.Touchscreen.Touches;
+                for (int i = 0, n = 0; i < touches.Count; i++)
+                    if (touches[i].IsInProgress && n++ == index) return touches[i];
+                return null;
+            }
             return tail[0] switch
             {
                 "position" => new[] { new InputControl(path, 2, s => Nth(s)?.Position ?? Vector2.Zero) },
@@ -232,7 +245,8 @@ internal static class InputControlPath
 
     private static Touch? FirstTouch(InputSystem s)
     {
-        foreach (var t in s.Touchscreen.Touches) if (t.IsInProgress) return t;
+        var touches = s.Touchscreen.Touches;
+        for (int i = 0; i < touches.Count; i++) if (touches[i].IsInProgress) return touches[i];
         return null;
     }
 

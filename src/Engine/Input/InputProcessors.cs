@@ -122,13 +122,19 @@ internal static class InputProcessors
 
     public static Vector2 Apply(IReadOnlyList<NamedParameters> processors, Vector2 v, int dims)
     {
-        foreach (var p in processors) v = ApplyOne(p, v, dims);
+        for (int i = 0; i < processors.Count; i++) v = ApplyOne(processors[i], v, dims);
         return v;
     }
 
+    // The processors' names in the case the switch below uses, found without making a lower-case copy each frame.
+    private static readonly Dictionary<string, string> s_lowerNames = new[]
+    {
+        "scale", "scalevector2", "invert", "invertvector2", "normalize", "clamp", "axisdeadzone", "stickdeadzone",
+    }.ToDictionary(n => n, StringComparer.OrdinalIgnoreCase);
+
     private static Vector2 ApplyOne(NamedParameters p, Vector2 v, int dims)
     {
-        switch (p.Name.ToLowerInvariant())
+        switch (s_lowerNames.TryGetValue(p.Name, out var lower) ? lower : p.Name.ToLowerInvariant())
         {
             case "scale": return v * p.Get("factor", 1f);
             case "scalevector2": return new Vector2(v.X * p.Get("x", 1f), v.Y * p.Get("y", 1f));

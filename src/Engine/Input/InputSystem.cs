@@ -69,18 +69,26 @@ public sealed class InputSystem : EngineSystem
         Mouse.Commit();
         Touchscreen.Commit(Runtime.Time.RealTimeExact);
         Pointer.Commit(Mouse, Touchscreen);
-        foreach (var pad in Gamepads)
+        foreach (var pad in _pads)
         {
+            if (pad is null) continue;
             pad.Commit();
             if (IsActuated(pad)) _current = pad;
         }
-        foreach (var map in _enabledMaps.ToArray()) map.Update(this);
+        // A copy, as a handler may enable or disable maps; kept to make no garbage each frame.
+        _updating.Clear();
+        _updating.AddRange(_enabledMaps);
+        foreach (var map in _updating) map.Update(this);
+        _updating.Clear();
     }
+
+    private readonly List<InputActionMap> _updating = new();
+    private static readonly GamepadButton[] s_buttons = Enum.GetValues<GamepadButton>();
 
     private static bool IsActuated(Gamepad p)
     {
         if (p.LeftStick.LengthSquared() > 0.04f || p.RightStick.LengthSquared() > 0.04f || p.LeftTrigger > 0.2f || p.RightTrigger > 0.2f) return true;
-        foreach (var b in Enum.GetValues<GamepadButton>()) if (p[b].IsPressed) return true;
+        foreach (var b in s_buttons) if (p[b].IsPressed) return true;
         return false;
     }
 

@@ -23,6 +23,8 @@ public sealed class Touchscreen
     private readonly Dictionary<int, Touch> _current = new();
     private readonly Dictionary<int, double> _downTime = new();
     private readonly List<Touch> _touches = new();
+    private readonly List<int> _ids = new();   // reused each frame: the ids may not change while the dictionary is walked
+    private static readonly Comparison<Touch> s_byId = static (a, b) => a.Id.CompareTo(b.Id);
     private int? _primaryId;
 
     public float TapTime { get; set; } = 0.2f;
@@ -69,7 +71,9 @@ public sealed class Touchscreen
             }
         }
         PrimaryTap = false;
-        foreach (var id in _current.Keys.ToArray())
+        _ids.Clear();
+        _ids.AddRange(_current.Keys);
+        foreach (var id in _ids)
         {
             if (_pending.ContainsKey(id)) continue;
             var t = _current[id];
@@ -78,7 +82,9 @@ public sealed class Touchscreen
             if (id == _primaryId && realTime - _downTime[id] <= TapTime + 1e-6
                 && Vector2.Distance(t.Position, t.StartPosition) <= TapRadius) PrimaryTap = true;
         }
-        _touches.AddRange(_current.Values.OrderBy(t => t.Id));
+        // Ids are unique, so any sort gives the one order.
+        foreach (var t in _current.Values) _touches.Add(t);
+        _touches.Sort(s_byId);
         if (_primaryId is { } p && (!_current.TryGetValue(p, out var pt) || pt.Phase == TouchPhase.Ended && !_pending.ContainsKey(p)))
         {
             if (_current.TryGetValue(p, out pt)) PrimaryTouch = pt;
@@ -86,8 +92,8 @@ public sealed class Touchscreen
         }
         if (_primaryId is null && !PrimaryTap)
         {
-            var first = _touches.FirstOrDefault(t => t.Phase == TouchPhase.Began);
-            if (first.Phase == TouchPhase.Began) _primaryId = first.Id;
+            foreach (var t in _touches)
+                if (t.Phase == TouchPhase.Began) { _primaryId = t.Id; break; }
         }
         if (_primaryId is { } q) PrimaryTouch = _current[q];
         _press.Set(_primaryId is not null && PrimaryTouch.IsInProgress);

@@ -94,15 +94,37 @@ public sealed class CharacterCapsule : Collider
     private void ReportHits()
     {
         if (_hits.Count == 0) return;
-        var receivers = SceneObject.GetComponents<ICapsuleHitReceiver>();
-        foreach (var hit in _hits.ToArray())
-            foreach (var r in receivers)
-            {
-                if (r is Behaviour { IsActiveAndEnabled: false }) continue;
-                try { r.OnCapsuleHit(hit); }
-                catch (Exception e) { Log.Error($"PHYSICS: {r.GetType().Name}.OnCapsuleHit() on '{Name}' failed: {e}"); }
-            }
+        // Copies, as a receiver may move the capsule again (new hits) or change the components; a
+        // move from inside a report gets lists of its own, the usual one reuses these.
+        var receivers = _receivers ?? new List<ICapsuleHitReceiver>();
+        var hits = _reporting ?? new List<CapsuleHit>();
+        _receivers = null;
+        _reporting = null;
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ICapsuleHitReceiver h && !comps[i].IsDestroyed) receivers.Add(h);
+        hits.AddRange(_hits);
+        try
+        {
+            foreach (var hit in hits)
+                foreach (var r in receivers)
+                {
+                    if (r is Behaviour { IsActiveAndEnabled: false }) continue;
+                    try { r.OnCapsuleHit(hit); }
+                    catch (Exception e) { Log.Error($"PHYSICS: {r.GetType().Name}.OnCapsuleHit() on '{Name}' failed: {e}"); }
+                }
+        }
+        finally
+        {
+            receivers.Clear();
+            hits.Clear();
+            _receivers = receivers;
+            _reporting = hits;
+        }
     }
+
+    [NotCopied] private List<ICapsuleHitReceiver>? _receivers;
+    [NotCopied] private List<CapsuleHit>? _reporting;
 
     /// <summary>Puts the capsule at <paramref name="position"/> without sweeping.</summary>
     public void Teleport(Vector3 position)

@@ -73,11 +73,26 @@ public sealed partial class PhysicsWorld
         return pos;
     }
 
+    // The test shape of the last resolve, kept while the size stays: capsules resolve several times a frame.
+    private CapsuleShape? _resolveShape;
+    private float _resolveRadius, _resolveLength;
+
+    private CapsuleShape ResolveShape(float radius, float length)
+    {
+        if (_resolveShape is null || _resolveRadius != radius || _resolveLength != length)
+        {
+            _resolveShape = new CapsuleShape(radius, length);
+            _resolveRadius = radius;
+            _resolveLength = length;
+        }
+        return _resolveShape;
+    }
+
     private Vector3 Resolve(CharacterCapsule cap, Vector3 pos, Phase phase, ref CollisionFlags flags, List<CapsuleHit> hits, Vector3 moveDir, float moveLen)
     {
         float r = MathF.Max(1e-3f, cap.Radius) + cap.SkinWidth;
         float half = MathF.Max(cap.Height * 0.5f, cap.Radius) + cap.SkinWidth;
-        var shape = new CapsuleShape(r, MathF.Max(0f, (half - r) * 2f));
+        var shape = ResolveShape(r, MathF.Max(0f, (half - r) * 2f));
         float cosLimit = MathF.Cos(Math.Clamp(cap.SlopeLimit, 0f, 89.9f) * MathF.PI / 180f);
         for (int iter = 0; iter < 6; iter++)
         {

@@ -8,7 +8,10 @@ namespace Nightfall.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<Collider, List<Collider>> _inside = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(Collider Trigger, Collider Other, int Kind)> _triggerReports = new();
+    private List<(Collider Trigger, Collider Other, int Kind)> _triggerReports = new();
+    // The reports being delivered: receivers may queue more (by switching colliders off) meanwhile. Swapped, not copied.
+    private List<(Collider Trigger, Collider Other, int Kind)> _delivering = new();
+    private readonly List<ITriggerReceiver> _triggerReceivers = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<Collider> _found = new();
 
@@ -68,12 +71,16 @@ public sealed partial class PhysicsWorld
     private void DeliverTriggerReports()
     {
         if (_triggerReports.Count == 0) return;
-        var reports = _triggerReports.ToArray();
+        var reports = _triggerReports;
+        _triggerReports = _delivering;
         _triggerReports.Clear();
+        _delivering = reports;
         foreach (var (t, other, kind) in reports)
         {
             if (!t.HasOwnerAlive()) continue;
-            foreach (var r in t.SceneObject.GetComponents<ITriggerReceiver>())
+            var receivers = _triggerReceivers;
+            Receivers(t.SceneObject, receivers);
+            foreach (var r in receivers)
             {
                 // Leaves reach a receiver even when its object is just being switched off.
                 if (kind != Leave && r is Scene.Behaviour { IsActiveAndEnabled: false }) continue;
@@ -88,6 +95,17 @@ public sealed partial class PhysicsWorld
                 }
                 catch (Exception e) { Log.Error($"PHYSICS: {r.GetType().Name} trigger report on '{t.Name}' failed: {e}"); }
             }
+            receivers.Clear();
         }
+        reports.Clear();
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the object's live components of type <typeparamref name="T"/>, as they are now.</summary>
+    private static void Receivers<T>(Scene.SceneObject o, List<T> into) where T : class
+    {
+        into.Clear();
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T r && !comps[i].IsDestroyed) into.Add(r);
     }
 }

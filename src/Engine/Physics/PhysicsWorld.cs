@@ -269,7 +269,26 @@ public sealed partial class PhysicsWorld : EngineSystem
     private static void Deliver(Collider self, CollisionInfo info)
     {
         if (!self.HasOwnerAlive()) return;
-        foreach (var r in self.SceneObject.GetComponents<ICollisionReceiver>())
+        // A fresh list only when a receiver's report leads to another delivery.
+        var receivers = s_collisionReceivers is { Count: 0 } kept ? kept : new List<ICollisionReceiver>();
+        s_collisionReceivers = null;
+        Receivers(self.SceneObject, receivers);
+        try
+        {
+            DeliverTo(self, info, receivers);
+        }
+        finally
+        {
+            receivers.Clear();
+            s_collisionReceivers = receivers;
+        }
+    }
+
+    [ThreadStatic] private static List<ICollisionReceiver>? s_collisionReceivers;
+
+    private static void DeliverTo(Collider self, CollisionInfo info, List<ICollisionReceiver> receivers)
+    {
+        foreach (var r in receivers)
         {
             if (r is Scene.Behaviour { IsActiveAndEnabled: false }) continue;
             try { r.OnCollision(info); }

@@ -127,9 +127,9 @@ public sealed class EventSystem : EngineSystem
         var hit = HitTestCollected(position)?.SceneObject;
         if (hit != e.PointerEnter)
         {
-            if (e.PointerEnter is { } old && old != null) Up<IPointerExitHandler>(old, h => h.OnPointerExit(e));
+            if (e.PointerEnter is { } old && old != null) Up<IPointerExitHandler>(old, e, static (h, e) => h.OnPointerExit(e));
             e.PointerEnter = hit;
-            if (hit is not null) Up<IPointerEnterHandler>(hit, h => h.OnPointerEnter(e));
+            if (hit is not null) Up<IPointerEnterHandler>(hit, e, static (h, e) => h.OnPointerEnter(e));
         }
         if (bothEdges && !down)
         {
@@ -145,7 +145,7 @@ public sealed class EventSystem : EngineSystem
         else if (down && !e.IsPressed) Press(e, hit);
         else if (down && e.IsPressed) Hold(e);
         else if (!down && e.IsPressed) Release(e);
-        if (scroll != Vector2.Zero && hit is not null) Up<IScrollHandler>(hit, h => h.OnScroll(e));
+        if (scroll != Vector2.Zero && hit is not null) Up<IScrollHandler>(hit, e, static (h, e) => h.OnScroll(e));
     }
 
     private void Press(PointerEventData e, SceneObject? hit)
@@ -155,10 +155,10 @@ public sealed class EventSystem : EngineSystem
         e.UseDragThreshold = true;
         e.Dragging = false;
         e.PressedHit = hit;
-        var downHandler = Up<IPointerDownHandler>(hit, h => h.OnPointerDown(e));
+        var downHandler = Up<IPointerDownHandler>(hit, e, static (h, e) => h.OnPointerDown(e));
         e.PointerPress = downHandler ?? (UiTraversal.Up<IPointerClickHandler>(hit) as Component)?.SceneObject;
         e.PointerDrag = (UiTraversal.Up<IDragHandler>(hit) as Component)?.SceneObject;
-        if (e.PointerDrag is { } dragObj) Up<IInitializePotentialDragHandler>(dragObj, h => h.OnInitializePotentialDrag(e), bubble: false);
+        if (e.PointerDrag is { } dragObj) Up<IInitializePotentialDragHandler>(dragObj, e, static (h, e) => h.OnInitializePotentialDrag(e), bubble: false);
         var selectable = UiTraversal.Up<Selectable>(hit);
         if (selectable is { Interactable: true }) SetSelected(selectable.SceneObject);
         else if (hit is null || selectable is null) SetSelected(null);
@@ -170,9 +170,9 @@ public sealed class EventSystem : EngineSystem
         if (!e.Dragging && (!e.UseDragThreshold || Vector2.Distance(e.Position, e.PressPosition) >= DragThreshold))
         {
             e.Dragging = true;
-            Up<IBeginDragHandler>(drag, h => h.OnBeginDrag(e), bubble: false);
+            Up<IBeginDragHandler>(drag, e, static (h, e) => h.OnBeginDrag(e), bubble: false);
         }
-        if (e.Dragging && e.Delta != Vector2.Zero) Up<IDragHandler>(drag, h => h.OnDrag(e), bubble: false);
+        if (e.Dragging && e.Delta != Vector2.Zero) Up<IDragHandler>(drag, e, static (h, e) => h.OnDrag(e), bubble: false);
     }
 
     private void Release(PointerEventData e)
@@ -180,22 +180,33 @@ public sealed class EventSystem : EngineSystem
         e.IsPressed = false;
         if (e.PointerPress is { } press && press != null)
         {
-            Up<IPointerUpHandler>(press, h => h.OnPointerUp(e), bubble: false);
+            Up<IPointerUpHandler>(press, e, static (h, e) => h.OnPointerUp(e), bubble: false);
             var clickNow = (UiTraversal.Up<IPointerClickHandler>(e.PointerEnter) as Component)?.SceneObject;
             if (clickNow is not null && clickNow == (UiTraversal.Up<IPointerClickHandler>(press) as Component)?.SceneObject)
-                Up<IPointerClickHandler>(clickNow, h => h.OnPointerClick(e), bubble: false);
+                Up<IPointerClickHandler>(clickNow, e, static (h, e) => h.OnPointerClick(e), bubble: false);
         }
-        if (e.Dragging && e.PointerDrag is { } drag && drag != null) Up<IEndDragHandler>(drag, h => h.OnEndDrag(e), bubble: false);
+        if (e.Dragging && e.PointerDrag is { } drag && drag != null) Up<IEndDragHandler>(drag, e, static (h, e) => h.OnEndDrag(e), bubble: false);
         e.Dragging = false;
         e.PointerPress = null;
         e.PointerDrag = null;
     }
 
     /// <summary>Gets whether the pointer is over <paramref name="o"/> or a child of it.</summary>
-    public bool IsHovered(SceneObject o) => _pointers.Values.Any(p => p.PointerEnter is { } h && h != null && h.Transform.IsChildOf(o.Transform));
+    public bool IsHovered(SceneObject o)
+    {
+        // Loops rather than queries: every selectable asks each frame.
+        foreach (var p in _pointers.Values)
+            if (p.PointerEnter is { } h && h != null && h.Transform.IsChildOf(o.Transform)) return true;
+        return false;
+    }
 
     /// <summary>Gets whether a pointer pressed on <paramref name="o"/> is still down.</summary>
-    public bool IsPressedBy(SceneObject o) => _pointers.Values.Any(p => p.IsPressed && p.PointerPress == o);
+    public bool IsPressedBy(SceneObject o)
+    {
+        foreach (var p in _pointers.Values)
+            if (p.IsPressed && p.PointerPress == o) return true;
+        return false;
+    }
 
     private void Navigate(InputSystem input)
     {
@@ -250,12 +261,24 @@ public sealed class EventSystem : EngineSystem
     }
 
     /// <summary>Calls <paramref name="call"/> on the first object from <paramref name="o"/> up that has handler <typeparamref name="T"/>; returns that object.</summary>
-    private static SceneObject? Up<T>(SceneObject? o, Action<T> call, bool bubble = true) where T : class
+    /// <remarks>The event data is passed through so that the calls capture nothing: pointers run every frame.</remarks>
+    private static SceneObject? Up<T>(SceneObject? o, PointerEventData e, Action<T, PointerEventData> call, bool bubble = true) where T : class
     {
-        T? h = bubble ? UiTraversal.Up<T>(o) : o?.GetComponents<T>().FirstOrDefault(c => c is not Behaviour b || b.IsActiveAndEnabled);
+        T? h = bubble ? UiTraversal.Up<T>(o) : OnObject<T>(o);
         if (h is null) return null;
-        Safe(() => call(h));
+        try { call(h, e); }
+        catch (Exception ex) { Log.Error($"UI: handler failed: {ex}"); }
         return (h as Component)?.SceneObject;
+    }
+
+    // The first enabled handler on the object itself.
+    private static T? OnObject<T>(SceneObject? o) where T : class
+    {
+        if (o is null) return null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T h && !comps[i].IsDestroyed && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) return h;
+        return null;
     }
 
     private static void Safe(Action a)

@@ -26,11 +26,20 @@ public abstract class LayoutGroup : Behaviour
         if (!o.ActiveInHierarchy) return;
         if (o.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } g && o.GetComponent<RectTransform>() is { } rt)
         {
-            var kids = t.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<RectTransform>()).OfType<RectTransform>().ToList();
+            // One list for every group: arranging places children and never lays out again.
+            var kids = s_kids ??= new List<RectTransform>();
+            kids.Clear();
+            var children = t.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].SceneObject.ActiveSelf && children[i].SceneObject.GetComponent<RectTransform>() is { } kid) kids.Add(kid);
             g.Arrange(rt, kids);
+            kids.Clear();
         }
-        foreach (var c in t.Children) ApplyAll(c);
+        var all = t.Children;
+        for (int i = 0; i < all.Count; i++) ApplyAll(all[i]);
     }
+
+    [ThreadStatic] private static List<RectTransform>? s_kids;
 
     protected static void PlaceTopLeft(RectTransform child, float x, float y, Vector2 size)
     {
@@ -50,8 +59,9 @@ public sealed class VerticalLayoutGroup : LayoutGroup
     {
         var size = self.SizeInCanvasUnits;
         float y = Padding.Top;
-        foreach (var c in children)
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             float w = ControlChildWidth ? size.X - Padding.Left - Padding.Right : c.SizeDelta.X;
             PlaceTopLeft(c, Padding.Left, y, new Vector2(w, c.SizeDelta.Y));
             y += c.SizeDelta.Y + Spacing;
@@ -72,8 +82,9 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
     {
         var size = self.SizeInCanvasUnits;
         float x = Padding.Left;
-        foreach (var c in children)
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             float h = ControlChildHeight ? size.Y - Padding.Top - Padding.Bottom : c.SizeDelta.Y;
             PlaceTopLeft(c, x, Padding.Top, new Vector2(c.SizeDelta.X, h));
             x += c.SizeDelta.X + Spacing;

@@ -5,21 +5,37 @@ namespace Nightfall.Engine.Ui;
 /// <summary>Walks the canvases in draw order: by sort order, then each hierarchy depth first, with the clip of enclosing masks.</summary>
 internal static class UiTraversal
 {
-    public static void Collect(IEnumerable<Canvas> canvases, List<(Graphic graphic, UiRect clip)> into)
+    // Canvases in sort order, reused: this runs every frame (one per thread, as runtimes may run side by side in tests).
+    [ThreadStatic] private static List<Canvas>? s_sorted;
+
+    public static void Collect(IReadOnlyList<Canvas> canvases, List<(Graphic graphic, UiRect clip)> into)
     {
         into.Clear();
-        foreach (var c in canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder))
-            Visit(c.Transform, c.ScreenRect, into);
+        var sorted = s_sorted ??= new List<Canvas>();
+        sorted.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            // Stable insertion by sort order: equal orders keep their registration order.
+            int at = sorted.Count;
+            while (at > 0 && sorted[at - 1].SortOrder > c.SortOrder) at--;
+            sorted.Insert(at, c);
+        }
+        for (int i = 0; i < sorted.Count; i++) Visit(sorted[i].Transform, sorted[i].ScreenRect, into);
+        sorted.Clear();
     }
 
     private static void Visit(Transform t, UiRect clip, List<(Graphic, UiRect)> into)
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        foreach (var comp in o.Components)
-            if (comp is Graphic g && g.IsActiveAndEnabled) into.Add((g, clip));
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.IsActiveAndEnabled) into.Add((g, clip));
         if (o.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && o.GetComponent<RectTransform>() is { } rt) clip = clip.Intersect(rt.Rect);
-        foreach (var child in t.Children) Visit(child, clip, into);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], clip, into);
     }
 
     /// <summary>Finds the component <typeparamref name="T"/> on the object or the nearest parent that has one.</summary>
@@ -27,8 +43,9 @@ internal static class UiTraversal
     {
         for (var t = o?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
-                if (c is T h && (c is not Behaviour b || b.IsActiveAndEnabled)) return h;
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T h && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) return h;
         }
         return null;
     }
