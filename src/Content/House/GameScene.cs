@@ -117,7 +117,7 @@ public class GameScene : SceneDefinition
         yield return null;
         var managers = SliceScene.BuildManagers(sounds, player, hud);
         yield return null;
-        foreach (var step in HouseWiring.WireInSteps(house.Transform, managers, hud.Hud, player.Controller, player.Camera, runtime.Resources))
+        foreach (var step in HouseWiring.WireInSteps(house.Transform, managers, hud.Hud, player.Camera, runtime.Resources))
             yield return step;
         yield return null;
         GameFlow.Build(scene.Name, house.Transform, managers, hud.Hud);

@@ -68,7 +68,7 @@ internal static class HouseWiring
     public sealed record Parts(PlayerInventory Inventory, DialogManager Dialog, SceneObject[] Documents);
 
     /// <summary>Wires the house a part per loading step, so no step holds a frame for long; <paramref name="done"/> gets what was made.</summary>
-    public static IEnumerable<object?> WireInSteps(Transform house, SceneObject managers, SceneObject hud, PlayerController player, Camera camera, ResourceStore store, Action<Parts>? done = null)
+    public static IEnumerable<object?> WireInSteps(Transform house, SceneObject managers, SceneObject hud, Camera camera, ResourceStore store, Action<Parts>? done = null)
     {
         // Decoding the sounds and drawing the map's picture take long: workers do them while the steps go on.
         var soundsWork = Task.Run(() => new Sounds(store));
