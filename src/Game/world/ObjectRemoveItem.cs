@@ -24,19 +24,7 @@ public sealed class ObjectRemoveItem : Behaviour, IInteraction
     public void Click(RaycastHit hit)
     {
         if (m_Item == null) return;
-        var inventory = PlayerInventory.Instance;
-        if (inventory == null || !inventory.HasItem(m_Item))
-        {
-            WorldCalls.Say(m_FailureText);
-            WorldCalls.PlayerSound(m_FailureSound);
-            return;
-        }
-
-        inventory.RemoveItem(m_Item);
-        inventory.UpdateTextCountItems();
-        m_Events?.Invoke();
-        WorldCalls.Say(m_AcceptedText);
-        WorldCalls.PlayerSound(m_AcceptedSound);
-        if (m_OnDisableAfterExecution) SceneObject.SetActive(false);
+        if (WorldCalls.TakeOrRefuse(m_Item, m_Events, m_AcceptedText, m_AcceptedSound, m_FailureText, m_FailureSound) && m_OnDisableAfterExecution)
+            SceneObject.SetActive(false);
     }
 }

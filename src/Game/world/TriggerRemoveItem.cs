@@ -25,19 +25,8 @@ public sealed class TriggerRemoveItem : Behaviour, ITriggerReceiver
     public void OnTriggerEnter(Collider other)
     {
         if (!WorldCalls.IsPlayerBody(this, other)) return;
-        var inventory = PlayerInventory.Instance;
-        if (m_Item == null || inventory == null || !inventory.HasItem(m_Item))
-        {
-            WorldCalls.Say(m_FailureText);
-            WorldCalls.PlayerSound(m_FailureSound);
-            return;
-        }
-
-        inventory.RemoveItem(m_Item);
-        inventory.UpdateTextCountItems();
-        m_Events?.Invoke();
-        WorldCalls.Say(m_AcceptedText);
-        WorldCalls.PlayerSound(m_AcceptedSound);
-        if (m_OnDisableAfterExecution) SceneObject.SetActive(false);
+        // A trigger that asks for nothing refuses everyone.
+        if (WorldCalls.TakeOrRefuse(m_Item, m_Events, m_AcceptedText, m_AcceptedSound, m_FailureText, m_FailureSound) && m_OnDisableAfterExecution)
+            SceneObject.SetActive(false);
     }
 }

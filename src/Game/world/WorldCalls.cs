@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Nightfall.Engine;
 using Nightfall.Engine.Audio;
+using Nightfall.Engine.Events;
 using Nightfall.Engine.Physics;
 using Nightfall.Engine.Scene;
 using Nightfall.Game.Core;
@@ -67,5 +68,26 @@ internal static class WorldCalls
     {
         if (!trigger.IsActiveAndEnabled || !IsAlive(other)) return false;
         return other.SceneObject.Layer == Layers.NameToLayer("Player") && PlayerController.IsActive;
+    }
+
+    /// <summary>
+    /// Takes one unit of <paramref name="item"/> and runs what accepting it does, or refuses with
+    /// the failure text and sound when the player does not hold it. True when it was taken.
+    /// </summary>
+    public static bool TakeOrRefuse(PlayerItemData? item, EventList? events, string acceptedText, AudioClip? acceptedSound, string failureText, AudioClip? failureSound)
+    {
+        var inventory = PlayerInventory.Instance;
+        if (item == null || inventory == null || !inventory.HasItem(item))
+        {
+            Say(failureText);
+            PlayerSound(failureSound);
+            return false;
+        }
+        inventory.RemoveItem(item);
+        inventory.UpdateTextCountItems();
+        events?.Invoke();
+        Say(acceptedText);
+        PlayerSound(acceptedSound);
+        return true;
     }
 }
