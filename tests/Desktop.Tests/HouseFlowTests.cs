@@ -12,10 +12,12 @@ public class HouseFlowTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    // The bedroom door tried without its key, the kitchen drawer opened and its key taken, the
+    // From the corridor, as a player comes to it (the door's own front faces into the bedroom):
+    // the bedroom door tried without its key, the kitchen drawer opened and its key taken, the
     // bedroom door opened with it, the study drawer opened and its document taken.
     private const string Route = """
-        60 cmd goto Door_Corridor_Bedroom
+        60 cmd teleport 0 0.91 13.5 90 10
+        61 cmd lookat Door_Corridor_Bedroom
         70 mouse left down
         71 mouse left up
         120 cmd goto Drawer_Kitchen
@@ -24,7 +26,8 @@ public class HouseFlowTests : IDisposable
         200 cmd goto Item_Key_Bedroom
         210 mouse left down
         211 mouse left up
-        240 cmd goto Door_Corridor_Bedroom
+        240 cmd teleport 0 0.91 13.5 90 10
+        241 cmd lookat Door_Corridor_Bedroom
         250 mouse left down
         251 mouse left up
         320 cmd goto Drawer_Study
@@ -50,7 +53,7 @@ public class HouseFlowTests : IDisposable
     [Fact]
     public void Without_the_key_the_bedroom_door_shows_its_lock_text_and_stays_shut()
     {
-        var r = Play(string.Join('\n', Route.Split('\n').Take(3)), 90);
+        var r = Play(string.Join('\n', Route.Split('\n').Take(4)), 90);
         var door = Switch(r.State!, "Door_Corridor_Bedroom");
         Assert.True((bool)door["lock"]!);
         Assert.False((bool)door["on"]!);
