@@ -12,12 +12,11 @@ public class HouseFlowTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    // From the corridor, as a player comes to it (the door's own front faces into the bedroom):
-    // the bedroom door tried without its key, the kitchen drawer opened and its key taken, the
+    // The bedroom door is come to from the corridor, the side the player can walk to (its own front
+    // faces into the locked room): tried without its key, the kitchen drawer opened and its key taken, the
     // bedroom door opened with it, the study drawer opened and its document taken.
     private const string Route = """
-        60 cmd teleport 0 0.91 13.5 90 10
-        61 cmd lookat Door_Corridor_Bedroom
+        60 cmd goto Door_Corridor_Bedroom
         70 mouse left down
         71 mouse left up
         120 cmd goto Drawer_Kitchen
@@ -26,8 +25,7 @@ public class HouseFlowTests : IDisposable
         200 cmd goto Item_Key_Bedroom
         210 mouse left down
         211 mouse left up
-        240 cmd teleport 0 0.91 13.5 90 10
-        241 cmd lookat Door_Corridor_Bedroom
+        240 cmd goto Door_Corridor_Bedroom
         250 mouse left down
         251 mouse left up
         320 cmd goto Drawer_Study
@@ -53,8 +51,10 @@ public class HouseFlowTests : IDisposable
     [Fact]
     public void Without_the_key_the_bedroom_door_shows_its_lock_text_and_stays_shut()
     {
-        var r = Play(string.Join('\n', Route.Split('\n').Take(4)), 90);
+        var r = Play(string.Join('\n', Route.Split('\n').Take(3)), 90);
         var door = Switch(r.State!, "Door_Corridor_Bedroom");
+        // Stood in the corridor (x -1.25 .. 1.25), not inside the locked room.
+        Assert.InRange((float)r.State!["player"]!["position"]![0]!, -1.25f, 1.25f);
         Assert.True((bool)door["lock"]!);
         Assert.False((bool)door["on"]!);
         Assert.Equal("door_locked_bedroom", (string)r.State!["dialog"]!["key"]!);

@@ -301,6 +301,15 @@ public sealed class ReplayCommands : IReplayCommandHandler
 
         Vector3? Ground(Vector3 p) => mesh is not null ? MeshGround(mesh, p, floor) : RayGround(p, floor, target, player);
 
+        // A door has two fronts: come to the one the player can walk to (a locked door is reached from the corridor, not the room behind it).
+        if (mesh is not null)
+        {
+            var feet = player.Transform.Position - new Vector3(0f, FeetToCentre(), 0f);
+            var flat = new Vector3(centre.X, floor, centre.Z);
+            bool Reachable(Vector3 dir) => Ground(flat + dir * GOTO_DISTANCE) is { } g && IsReachable(feet, g);
+            if (!Reachable(forward) && Reachable(-forward)) forward = -forward;
+        }
+
         // Around the ring from the front, alternating sides: the first hit is the nearest to the front point.
         foreach (float radius in mesh is not null ? MeshRadii : RayRadii)
             foreach (bool needSight in SightFirst)
@@ -327,6 +336,11 @@ public sealed class ReplayCommands : IReplayCommandHandler
     private static readonly float[] OneSide = [1f], BothSides = [1f, -1f];
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private static readonly NavMeshPath ReachPath = new();
+
+    private static bool IsReachable(Vector3 from, Vector3 to)
+        => NavMesh.CalculatePath(from, to, NavMesh.AllAreas, ReachPath) && ReachPath.Status == NavMeshPathStatus.Complete;
 
     private static Vector3? MeshGround(NavMesh mesh, Vector3 p, float floor)
     {
