@@ -107,6 +107,8 @@ internal static class AtticRooms
         Still("Sheeted mirror", S, new Vector3(5.0f, y, 22.6f), 30f, k => SheetOver(k, p, new Vector3(0.7f, 1.6f, 0.2f), rng), new Vector3(0.7f, 1.6f, 0.25f), layer: 0);
 
         room.MainLamp = Lamps.Bulb("Lamp_Attic", S, new Vector3(StairAndAttic.RidgeX + 0.6f, y + StairAndAttic.RoofHeight(StairAndAttic.RidgeX + 0.6f) - 0.2f, 27.6f), 1.2f, p, 6f, 1.1f);
+        // A bulb over the stair head: the player sees where the stair comes out, and little beyond it.
+        Lamps.Bulb("Lamp_Attic_Stair", S, new Vector3(StairAndAttic.TopX + 0.8f, y + StairAndAttic.RoofHeight(StairAndAttic.TopX + 0.8f) - 0.15f, 20.6f), 0.5f, p, 5f, 12f);
         Shell.Spot("Spot_Sleeper", room.R, new Vector3(10.1f, y, 23.6f), 300f);
         Shell.Spot("Spot_Attic_Stair_Top", room.R, new Vector3(StairAndAttic.TopX + 0.5f, y, (StairAndAttic.StairZ0 + StairAndAttic.StairZ1) / 2f), 0f);
         Shell.Spot("Spot_Note_8", room.R, new Vector3(5.4f, y + 1.5f, room.Plan.Z1 - 0.005f), 180f);

@@ -29,6 +29,9 @@ internal static class CorridorRoom
         // Lamps: one by the study and bedroom doors, one facing the painting that falls, one by the far end.
         room.MainLamp = Lamps.Sconce("Lamp_Corridor", S, new Vector3(c - 0.12f, 1.95f, ScareZ), 270f, p, 6f, 1.35f);
         Lamps.Sconce("Lamp_Corridor_South", S, new Vector3(c - 0.12f, 1.95f, 9f), 270f, p, 6f, 1.3f);
+        // Across from the bedroom door, and a fill in front of it: the lamps on its own wall only graze it, and the player must see its lock.
+        Lamps.Sconce("Lamp_Corridor_Bedroom", S, new Vector3(-c + 0.12f, 1.95f, 14.4f), 90f, p, 5f, 1.2f);
+        Lamps.Light("Bedroom door fill", S, new Vector3(0.1f, 1.6f, 13.5f), 2.6f, 6f, flicker: 0f);
         Lamps.Sconce("Lamp_Corridor_North", S, new Vector3(-c + 0.12f, 1.95f, 25.6f), 90f, p, 6f, 1.25f);
         Lamps.Sconce("Lamp_Corridor_End", S, new Vector3(0.8f, 1.9f, r.Z1 - 0.12f), 180f, p, 4.5f, 1.0f);
 

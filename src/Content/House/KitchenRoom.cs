@@ -156,6 +156,8 @@ internal static class KitchenRoom
         PropBuilder.Piece("Bulb", MeshBuilder.Sphere(0.05f, 12, 8), p.Bulb, new Vector3(0, -1.15f, 0), parent: lamp);
         room.MainLamp = Lamps.Light("Light", lamp, new Vector3(0, -1.2f, 0), 7.5f, 1.7f);
         Lamps.Sconce("Lamp_Kitchen_Counter", S, new Vector3(-6.4f, 1.75f, -4f + 0.12f), 0f, p, 4.5f, 0.9f);
+        // The sconce lights the counter from behind; this fill, the light the window lets in, reaches the drawer's front.
+        Lamps.Light("Counter fill", S, new Vector3(-7.4f, 1.5f, -2.0f), 3.2f, 5f, new Color(0.86f, 0.84f, 0.82f), flicker: 0f);
         Rug(room, p, new Vector3(-8.2f, 0f, 2.4f), new Vector3(2.6f, 0.008f, 1.8f), new Color(0.4f, 0.3f, 0.2f));
 
         // The working end by the north wall: a scrubbed table with a chopping block and a cleaver, sacks

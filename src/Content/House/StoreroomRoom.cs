@@ -127,5 +127,7 @@ internal static class StoreroomRoom
         }, layer: HouseLayers.Props);
 
         room.MainLamp = Lamps.Bulb("Lamp_Storeroom", S, new Vector3(-4.6f, r.Height, 22.6f), 0.45f, p, 6.5f, 1.4f);
+        // A second bulb over the basin, so the cabinet with the first-aid kit does not stand in the dark.
+        Lamps.Bulb("Lamp_Storeroom_Basin", S, new Vector3(-6.2f, r.Height, 25f), 0.35f, p, 3.5f, 4f);
     }
 }
