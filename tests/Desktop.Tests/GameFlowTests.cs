@@ -115,6 +115,23 @@ public class GameFlowTests : IDisposable
         Assert.Contains("GameManager.OnCancel()", r.Log);
     }
 
+    [Theory]
+    // Dead: the menu waits out the death's ten seconds. Won with the seventh document: it follows the open gate.
+    [InlineData("Player PlayerController.Death", "call", 550, 680)]
+    [InlineData("Document 7", "give", 300, 900)]
+    public void When_the_game_is_over_the_menu_comes_back_in_game_over_mode(string arguments, string command, int before, int after)
+    {
+        string script = $"10 key enter down\n12 key enter up\n60 cmd {command} {arguments}\n";
+        var early = Play(script, before).State!["menu"]!;
+        Assert.False((bool)early["open"]!);
+        var menu = Play(script, after).State!["menu"]!;
+        Assert.True((bool)menu["open"]!);
+        Assert.Equal("GameOver", (string)menu["mode"]!);
+        Assert.True((bool)menu["buttons"]!["newGame"]!);
+        // Game over opens on the run's statistics.
+        Assert.Equal("Statistics", (string)menu["page"]!);
+    }
+
     [Fact]
     public void A_save_that_is_not_json_starts_a_new_game_and_is_kept_aside()
     {

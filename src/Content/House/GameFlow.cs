@@ -4,9 +4,11 @@ using Nightfall.Engine.Audio;
 using Nightfall.Engine.Maths;
 using Nightfall.Engine.Physics;
 using Nightfall.Engine.Scene;
+using Nightfall.Engine.Timing;
 using Nightfall.Engine.Ui;
 using Nightfall.Game.Core;
 using Nightfall.Game.Menu;
+using Nightfall.Game.Player;
 using Nightfall.Game.Save;
 using Nightfall.Game.World;
 
@@ -25,7 +27,7 @@ internal static class GameFlow
     /// <summary>The names of the pick-ups the cat's gratitude may show.</summary>
     public static readonly string[] GratitudeKeys = ["Item_Key_4_Porch", "Item_Key_4_Kitchen", "Item_Key_4_Rug"];
 
-    public static Parts Build(string sceneName, Transform house, SceneObject managers, SceneObject hud)
+    public static Parts Build(string sceneName, Transform house, SceneObject managers, SceneObject hud, PlayerController? player = null)
     {
         var runtime = Runtime.Current;
         // The loading screen draws over the menu, which draws over the panels and the heads-up display.
@@ -44,6 +46,12 @@ internal static class GameFlow
 
         var gm = managers.GetComponent<GameManager>()!;
         gm.m_Menu = menu.Panel;
+        // Nothing else brings the menu back once the game has ended, and a player left before a still
+        // picture has no way on: the game-over menu comes up after the death's ten seconds, and a few
+        // seconds after the last document (the open gate seen first) with the run's statistics.
+        var ending = managers.AddComponent<EndOfGameMenu>(e => e.m_Menu = menu.Panel);
+        gm.m_EndGameEvents.Add(ending, nameof(EndOfGameMenu.OpenStatisticsSoon));
+        player?.m_OnAfterEvents.Add(ending, nameof(EndOfGameMenu.OpenMenu));
 
         var icon = SaveIcon(hud);
         var lists = Tracked(house);
@@ -125,4 +133,24 @@ internal static class GameFlow
         if (label) return (255, 255, 255, 60);
         return (255, 255, 255, full);
     });
+}
+
+/// <summary>Opens the menu when the game is over: at once when asked, or a few seconds of real time on.</summary>
+internal sealed class EndOfGameMenu : Behaviour
+{
+    /// <summary>Seconds of real time between the last document and the statistics.</summary>
+    public const float WIN_DELAY = 5f;
+
+    public SceneObject? m_Menu;
+
+    public void OpenMenu() => m_Menu?.SetActive(true);
+
+    public void OpenStatisticsSoon() => StartRoutine(Statistics());
+
+    private System.Collections.IEnumerator Statistics()
+    {
+        yield return Wait.RealSeconds(WIN_DELAY);
+        // In game-over mode the menu opens on the statistics page.
+        m_Menu?.SetActive(true);
+    }
 }
