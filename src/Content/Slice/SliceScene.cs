@@ -239,7 +239,13 @@ internal sealed class SliceSounds
         {
             string path = s_files[i];
             bool streamed = i < MusicTracks;
-            loads[i] = Task.Run(() => store.LoadAudioClip(path, streamed));
+            loads[i] = Task.Run(() =>
+            {
+                var clip = store.LoadAudioClip(path, streamed);
+                // Music plays for minutes: once it has started, it is played from memory (see the clip's note).
+                if (clip is not null && streamed) clip.HoldAfterFirstPlay = true;
+                return clip;
+            });
         }
         return loads;
     }

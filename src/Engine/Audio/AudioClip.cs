@@ -10,6 +10,8 @@ public sealed class AudioClip
 {
     private readonly OggIndex? _ogg;
     private readonly int _frames;
+    private float[]? _held;   // a streamed clip's samples, once decoded whole
+    private int _holding;     // 1 once the whole decode has been started
 
     private AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
@@ -72,6 +74,34 @@ public sealed class AudioClip
 
     /// <summary>Gets the pages and packets of a streamed clip's Ogg Vorbis data.</summary>
     internal OggIndex? Ogg => _ogg;
+
+    /// <summary>
+    /// Gets or sets whether a streamed clip is decoded whole on a worker thread the first time it
+    /// plays, and played from memory once that is done (it streams until then, and for good if the
+    /// decode fails). The decoder makes a few kilobytes of garbage for every packet it streams;
+    /// memory costs four bytes a sample. For music that plays for minutes at a time.
+    /// </summary>
+    public bool HoldAfterFirstPlay { get; set; }
+
+    /// <summary>Gets a streamed clip's samples once they are decoded whole; null before that.</summary>
+    internal float[]? Held => Volatile.Read(ref _held);
+
+    /// <summary>Starts the whole decode on a worker, once, when the clip asks for it.</summary>
+    internal void RequestHold()
+    {
+        if (!HoldAfterFirstPlay || _ogg is null || Interlocked.Exchange(ref _holding, 1) != 0) return;
+        Task.Run(Hold);
+    }
+
+    /// <summary>Decodes a streamed clip whole now (on the caller's thread); false when it cannot be decoded.</summary>
+    internal bool Hold()
+    {
+        if (_ogg is null) return false;
+        if (Held is not null) return true;
+        var samples = OggStream.DecodeAll(this);
+        if (samples is not null) Volatile.Write(ref _held, samples);
+        return samples is not null;
+    }
 
     /// <summary>Gets the number of channels, 1 or 2.</summary>
     public int Channels { get; }

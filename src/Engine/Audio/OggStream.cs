@@ -56,6 +56,22 @@ internal sealed class OggStream
         }
     }
 
+    /// <summary>The whole clip decoded as a voice streams it, sample for sample; null (logged) when decoding fails.</summary>
+    public static float[]? DecodeAll(AudioClip clip)
+    {
+        var stream = Open(clip);
+        if (stream is null) return null;
+        int ch = clip.Channels;
+        var all = new float[(long)clip.FrameCount * ch];
+        for (long first = 0; first < clip.FrameCount; first += ChunkFrames)
+        {
+            int n = (int)Math.Min(ChunkFrames, clip.FrameCount - first);
+            stream.Window(first, n, loop: false).CopyTo(all.AsSpan((int)(first * ch), n * ch));
+            if (stream.Failed) return null;
+        }
+        return all;
+    }
+
     /// <summary>
     /// Gets <paramref name="count"/> interleaved frames from clip frame <paramref name="first"/> on, as
     /// played: past the end they go on from the start (<paramref name="loop"/>) or hold the last frame.

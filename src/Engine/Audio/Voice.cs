@@ -18,12 +18,19 @@ internal sealed class Voice
     {
         var clip = Clip;
         if (clip is null || !Playing || Paused) return;
+        var s = clip.Samples;
         if (clip.IsStreamed)
         {
-            MixStreamed(clip, stereo, frames, step, gain);
-            return;
+            if (clip.Held is not { } held)
+            {
+                clip.RequestHold();
+                MixStreamed(clip, stereo, frames, step, gain);
+                return;
+            }
+            // Decoded whole by now: the same samples from memory, and the decoder can go.
+            s = held;
+            _stream = null;
         }
-        var s = clip.Samples;
         int count = clip.FrameCount;
         int ch = clip.Channels;
         double pos = Position;

@@ -106,6 +106,26 @@ public class StreamedClipTests : EngineTest
         Same(expected, actual);
     }
 
+    [Theory]
+    // Held before it starts, and held while it plays (the voice changes over between two blocks).
+    [InlineData(0)]
+    [InlineData(40)]
+    public void A_clip_held_in_memory_plays_exactly_the_samples_it_streamed(int heldAfterBlocks)
+    {
+        var expected = PlayAlone(Streamed(Track), 20f, 90);
+        var clip = Streamed(Track);
+        clip.HoldAfterFirstPlay = true;
+        if (heldAfterBlocks == 0) Assert.True(clip.Hold());
+        var s = Source(clip, loop: false);
+        s.Time = 20f;
+        s.Play();
+        var first = Render(heldAfterBlocks);
+        if (heldAfterBlocks > 0) Assert.True(clip.Hold());
+        var rest = Render(90 - heldAfterBlocks);
+        Assert.NotNull(clip.Held);
+        Same(expected, [.. first, .. rest]);
+    }
+
     [Fact]
     public void Jumping_back_and_forth_while_playing_keeps_the_samples_the_same()
     {
