@@ -21,7 +21,8 @@ public sealed class AdsGiftReward : Behaviour
     {
         var menu = MenuManager.Instance;
         if (EngineObject.IsAlive(menu) && menu.IsOpen && menu.Mode != EMenuMode.GameOver) menu.SceneObject.SetActive(false);
-        var gift = SceneObject.FindFirst<CanvasGift>(includeInactive: true);
+        // The wheel of this object's own scene, wherever the house's logic put it.
+        var gift = SceneObject.Scene?.FindAll<CanvasGift>(includeInactive: true).FirstOrDefault();
         if (gift is null)
         {
             if (!_warned) Log.Warning("AdsGiftReward.SpinGiftWheel(): the scene has no CanvasGift; the story earns nothing");
