@@ -41,12 +41,12 @@ public static class HouseCardsPanel
         card.Rect().Stretch();
         // Opaque: nothing of the game shows through a card.
         Fill(card, new Color(0.02f, 0.02f, 0.025f, 1f), raycast: true);
-        var sheet = Element(card, "Sheet", Centre, Centre, new Vector2(0f, 20f), new Vector2(1100f, 660f));
+        var sheet = Element(card, "Sheet", Centre, Centre, new Vector2(0f, 20f), new Vector2(1100f, 720f));
         Fill(sheet, Paper);
         var titleObj = Element(sheet, "Title", Top, Top, new Vector2(0f, -40f), new Vector2(980f, 80f));
         var title = Label(titleObj, "", 54f, PaperDim, TextAnchor.MiddleCenter);
-        var bodyObj = Element(sheet, "Body", Top, Top, new Vector2(0f, -150f), new Vector2(960f, 330f));
-        var body = Label(bodyObj, "", 40f, PaperInk, TextAnchor.UpperLeft, wrap: true);
+        var bodyObj = Element(sheet, "Body", Top, Top, new Vector2(0f, -150f), new Vector2(960f, 380f));
+        var body = Label(bodyObj, "", 40f, PaperInk, TextAnchor.MiddleLeft, wrap: true);
         var countObj = Element(sheet, "Countdown", Bottom, Bottom, new Vector2(0f, 130f), new Vector2(960f, 56f));
         var countdown = Label(countObj, "", 34f, PaperDim, TextAnchor.MiddleCenter);
         var (close, caption) = TextButton(sheet, "ButtonClose", "", Bottom, Bottom, new Vector2(0f, 36f), new Vector2(520f, 80f), 36f);
