@@ -163,6 +163,9 @@ public class PlotterTests : GameTest
         // The frame time of a 1/60 s frame, and memory above nothing.
         Assert.Equal(1000f / 60f, overlay.Plots[0].valueQueue.Last(), 2);
         Assert.True(overlay.Plots[3].valueQueue.Last() > 0f);
+        // The physics steps are timed; headless nothing is drawn, so the drawing time stays 0.
+        Assert.Contains(overlay.Plots[1].valueQueue, v => v > 0f);
+        Assert.All(overlay.Plots[2].valueQueue, v => Assert.Equal(0f, v));
         // The plots stay on the screen, in the top right corner.
         Assert.All(overlay.Plots, p => Assert.True(p.rect.x > 500f && p.rect.y > 0f && p.rect.y + p.rect.height < 500f));
         Assert.Equal(4, _render.Gui.Labels.Count);
