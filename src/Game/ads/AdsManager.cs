@@ -181,7 +181,7 @@ public sealed class AdsManager : Behaviour
         if (EventName(name) is not { } full)
         {
             if (s_warnedNames.Add(name ?? ""))
-                Log.Warning($"AdsManager.AnalyticsEvent(): \"{name}\" holds characters other than letters, digits and underscores; the event is dropped");
+                Log.Warning($"AdsManager.AnalyticsEvent(): {System.Text.Json.JsonSerializer.Serialize(name ?? "")} is empty or holds characters other than letters, digits and underscores; the event is dropped");
             return;
         }
         Log.Info($"AdsManager.AnalyticsEvent({full})");
