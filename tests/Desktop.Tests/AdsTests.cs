@@ -128,8 +128,10 @@ public class AdsTests : IDisposable
 
         using (var img = new Picture(card))
         {
-            // The paper sheet in the middle, black all round it.
-            Assert.True(img.Near(640, 360, 219, 204, 173, 30), $"the middle is {img.At(640, 360)}");
+            // The paper sheet in the middle (its margins beside the text), black all round it.
+            Assert.True(img.Near(290, 360, 219, 204, 173, 30), $"the sheet's left margin is {img.At(290, 360)}");
+            Assert.True(img.Near(990, 360, 219, 204, 173, 30), $"the sheet's right margin is {img.At(990, 360)}");
+            Assert.True(img.Count(322, 200, 960, 480, p => p.R < 80 && p.G < 70) > 2000, "no text on the sheet");
             Assert.True(img.Near(40, 40, 5, 5, 6, 12), $"the corner is {img.At(40, 40)}");
             Assert.True(img.Near(1240, 680, 5, 5, 6, 12), $"the corner is {img.At(1240, 680)}");
         }
