@@ -98,6 +98,25 @@ public class AdsTests : IDisposable
     }
 
     [Fact]
+    public void The_game_over_menu_brings_one_tip_card_that_closes_after_three_seconds_and_is_logged()
+    {
+        // Game over with the menu up; Enter on the card's selected button before 3 s does nothing, after it closes the card.
+        var r = Play("30 cmd call GameManager SaveManager.SetGameOver\n100 key enter down\n101 key enter up\n300 key enter down\n301 key enter up\n", 360);
+        var s = r.State!;
+        var card = s["ads"]!["card"]!;
+        Assert.Equal(1, (int)card["ended"]!);
+        Assert.StartsWith("card_tip_", (string)card["key"]!);
+        Assert.Null(s["ads"]!["showing"]);
+        Assert.Contains("HouseCards.OnClose(): Interstitial card closed after 4.", r.Log);
+        // The menu stays over the ended game, paused, without the story button.
+        Assert.Equal("GameOver", (string)s["menu"]!["mode"]!);
+        Assert.True((bool)s["menu"]!["open"]!);
+        Assert.True((bool)s["paused"]!);
+        Assert.Equal(["gm_show_int"], s["analytics"]!["events"]!.AsArray().Select(e => (string)e!));
+        Assert.Equal("gm_show_int", JsonDocument.Parse(Assert.Single(AnalyticsLines())).RootElement.GetProperty("e").GetString());
+    }
+
+    [Fact]
     public void F3_through_the_replayed_keyboard_shows_the_overlay_and_again_hides_it()
     {
         var shown = Play("20 key f3 down\n21 key f3 up\n", 60);
