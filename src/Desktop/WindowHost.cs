@@ -64,9 +64,12 @@ internal static class WindowHost
                 runtime.RunFrame(dt);
                 var render = runtime.TryGetSystem<RenderWorld>();
                 pacing.Apply(render);
+                long drawFrom = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 foreach (var m in modules) m.AfterFrame(context);
+                // The developer overlay plots this: the drawing itself, without the wait for the screen.
+                if (render is not null) render.DrawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawFrom).TotalSeconds;
                 TakeScreenshots(context, render);
                 Raylib.EndDrawing();
                 foreach (var m in modules) if (m is IWindowModule w) w.FramePresented(context);

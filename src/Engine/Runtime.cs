@@ -96,6 +96,9 @@ public sealed class Runtime : IDisposable
     internal RoutineScheduler Routines { get; }
     internal DestructionQueue Destruction { get; } = new();
 
+    /// <summary>Gets the wall-clock seconds the last frame spent in its physics steps (0 when it ran none worth timing).</summary>
+    public double PhysicsSeconds { get; private set; }
+
     /// <summary>Gets the number of behaviours that are running.</summary>
     public int RunningBehaviourCount => Behaviours.Count;
 
@@ -120,6 +123,7 @@ public sealed class Runtime : IDisposable
         Scenes.Update();
 
         Behaviours.RunPendingFirstFrames();
+        long physicsFrom = global::System.Diagnostics.Stopwatch.GetTimestamp();
         while (Time.TakeStep())
         {
             Time.InPhysicsStep = true;
@@ -133,6 +137,7 @@ public sealed class Runtime : IDisposable
             finally { Time.InPhysicsStep = false; }
             Behaviours.RunPendingFirstFrames();
         }
+        PhysicsSeconds = global::System.Diagnostics.Stopwatch.GetElapsedTime(physicsFrom).TotalSeconds;
 
         Behaviours.RunPendingFirstFrames();
         Behaviours.RunFrame();

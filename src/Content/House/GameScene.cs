@@ -120,7 +120,8 @@ public class GameScene : SceneDefinition
         foreach (var step in HouseWiring.WireInSteps(house.Transform, managers, hud.Hud, player.Camera, runtime.Resources))
             yield return step;
         yield return null;
-        GameFlow.Build(scene.Name, house.Transform, managers, hud.Hud, player.Controller);
+        var flow = GameFlow.Build(scene.Name, house.Transform, managers, hud.Hud, player.Controller);
+        AdsWiring.Build(flow.Menu);
 
         GameStateSnapshot.Register();
         InputStateSnapshot.Register();

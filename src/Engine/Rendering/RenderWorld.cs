@@ -76,6 +76,9 @@ public sealed class RenderWorld : EngineSystem
         }
     }
 
+    /// <summary>Gets or sets the wall-clock seconds the window took to draw the last frame it showed; 0 where nothing draws (headless).</summary>
+    public double DrawSeconds { get; set; }
+
     /// <summary>Gets the number of screenshots taken so far.</summary>
     public int ScreenshotsTaken { get; private set; }
 

@@ -44,7 +44,7 @@ public static class MenuPanel
         Slider Effects, Slider Music, Slider Sensitivity,
         Toggle InvertY, Toggle LockFps, Toggle ShowFps, Toggle HeadBob, Toggle Vibro, Toggle Gamepad,
         Button Language, Text LanguageName, IReadOnlyList<Button> Languages, Button LanguageBack,
-        GameStats Stats, GameScore Score, Text Version);
+        GameStats Stats, GameScore Score, Text Version, Button Reward);
 
     /// <summary>Lowest and highest look sensitivity the slider offers.</summary>
     public const float SENSITIVITY_MIN = 0.05f, SENSITIVITY_MAX = 1.5f;
@@ -97,6 +97,9 @@ public static class MenuPanel
         gap.Rect().SizeDelta = new Vector2(LeftSize.X, 14f);
         var settingsButton = MenuButton(column, "ButtonSettings", "menu_settings", keys);
         var statsButton = MenuButton(column, "ButtonStatistics", "menu_statistics", keys);
+        // "A gift for a story": hidden until an ads manager takes it (the scene wires its click).
+        var reward = MenuButton(column, "ButtonReward", "ads_reward", keys);
+        reward.SceneObject.SetActive(false);
         var quit = MenuButton(column, "ButtonQuit", "menu_quit", keys);
 
         // Right: one page at a time.
@@ -172,7 +175,7 @@ public static class MenuPanel
             v.m_Score = score; v.m_Stats = stats;
             v.m_LoadingScreen = options.LoadingScreen;
             v.m_Mirrored = mirrored.ToArray<RectTransform?>();
-            v.m_Column = new Selectable?[] { start, resume, newGame, load, settingsButton, statsButton, quit };
+            v.m_Column = new Selectable?[] { start, resume, newGame, load, settingsButton, statsButton, reward, quit };
             v.m_SettingsRows = new Selectable?[] { effects, music, sensitivity, invertY, lockFps, showFps, headBob, vibro, gamepad, languageButton };
             v.m_ButtonLanguageBack = back;
         });
@@ -199,7 +202,7 @@ public static class MenuPanel
 
         return new Parts(panel, menu, view, start, resume, newGame, load, settingsButton, statsButton, quit,
             settings, statsPage, languagePage, effects, music, sensitivity, invertY, lockFps, showFps, headBob, vibro, gamepad,
-            languageButton, languageName, languages, back, stats, score, version);
+            languageButton, languageName, languages, back, stats, score, version, reward);
     }
 
     /// <summary>

@@ -102,7 +102,8 @@ public sealed class MenuPanelView : Behaviour
         var manager = GameManager.Instance;
         if (manager != null && Runtime.Time.TimeScale != 0f && SceneLoader.Active == null) manager.Pause(true);
 
-        if (_escFrames > ESC_TIMEOUT_FRAMES && EscapePressed()) Back();
+        // Under an advert's card the menu hears no Escape: closing it would resume the game behind the card.
+        if (_escFrames > ESC_TIMEOUT_FRAMES && EscapePressed() && !Ads.AdsManager.IsShowingAdvert) Back();
         _escFrames++;
 
         KeepSelection();
