@@ -102,7 +102,8 @@ public class GameScene : SceneDefinition
         var nav = new SceneObject("Navigation");
         // Small agents (the cat) and doorways a metre wide: a finer grid than the default and the narrowest
         // margin, one cell along every edge (the bake already cuts every cell an obstacle touches).
-        nav.AddComponent<NavMeshBaker>(b => b.Settings = NavSettings);
+        // Baked on a worker from the colliders as they stand now, while the later steps build.
+        nav.AddComponent<NavMeshBaker>(b => b.Settings = NavSettings).BakeAhead();
         yield return null;
 
         foreach (var step in Procedural.SteppedBuild.WaitFor(clips)) yield return step;
