@@ -35,7 +35,7 @@ public class GameScene : SceneDefinition
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
-    public override int EstimatedSteps => 17;
+    public override int EstimatedSteps => 34;
 
     public override IEnumerable Build(Scene scene)
     {
@@ -66,6 +66,7 @@ public class GameScene : SceneDefinition
         {
             var room = Make(id);
             RoomShell.Build(room, p, floor: id != RoomId.Hall);
+            yield return null;
             Furnish(room, p);
             yield return null;
         }
@@ -87,10 +88,15 @@ public class GameScene : SceneDefinition
             var plan = AllDoorsOpen ? d with { OpenAtStart = true } : d;
             Movers.Door(plan, RoomShell.WallOf(owner.Plan, d.Side), owner.M, p);
         }
+        yield return null;
         Exterior.Build(p, house.Transform);
         yield return null;
 
-        foreach (var room in rooms.Values) room.Finish();
+        foreach (var room in rooms.Values)
+        {
+            room.Finish();
+            yield return null;
+        }
         var outside = house.Transform.Find("Exterior")!.SceneObject;
         // The outside in chunks (each wall, the roof, the porch), so that each sorts and culls by its own bounds.
         foreach (var part in outside.Transform.Children.ToArray())

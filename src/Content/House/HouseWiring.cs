@@ -74,12 +74,14 @@ internal static class HouseWiring
         var soundsWork = Task.Run(() => new Sounds(store));
         var mapSize = MapPanel.PictureSize(MapPlan.House);
         var mapWork = Task.Run(() => MapPanel.DrawPlan(MapPlan.House, (int)MathF.Round(mapSize.X), (int)MathF.Round(mapSize.Y)));
-        var items = PlayerItemData.LoadAll();
-        var docItem = PlayerItemData.Load("Document");
+        // So does reading the item definitions and their icons; nothing else asks for them until the wait ends.
+        var itemsWork = Task.Run(PlayerItemData.LoadAll);
         yield return null;
 
         // Panels sit on a canvas over the heads-up display and under the pause menu.
-        foreach (var step in SteppedBuild.WaitFor([soundsWork])) yield return step;
+        foreach (var step in SteppedBuild.WaitFor([soundsWork, itemsWork])) yield return step;
+        var items = itemsWork.IsCompletedSuccessfully ? itemsWork.Result : PlayerItemData.LoadAll();
+        var docItem = PlayerItemData.Load("Document");
         var s = soundsWork.IsCompletedSuccessfully ? soundsWork.Result : new Sounds(store);
         var panels = Canvas.Create("PanelsCanvas", sortOrder: 5).SceneObject;
         var counters = InventoryPanel.BuildCounters(hud, new Vector2(48f, -116f), docItem?.Icon);
