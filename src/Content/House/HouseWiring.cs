@@ -74,6 +74,7 @@ internal static class HouseWiring
         var soundsWork = Task.Run(() => new Sounds(store));
         var mapSize = MapPanel.PictureSize(MapPlan.House);
         var mapWork = Task.Run(() => MapPanel.DrawPlan(MapPlan.House, (int)MathF.Round(mapSize.X), (int)MathF.Round(mapSize.Y)));
+        var arrowsWork = Task.Run(MapPanel.DrawArrows);
         // So does reading the item definitions and their icons; nothing else asks for them until the wait ends.
         var itemsWork = Task.Run(PlayerItemData.LoadAll);
         yield return null;
@@ -133,8 +134,9 @@ internal static class HouseWiring
         var gm = managers.GetComponent<GameManager>()!;
         gm.m_DocItem = docItem;
         gm.m_ObjectInventory = inventory.Panel;
-        foreach (var step in SteppedBuild.WaitFor([mapWork])) yield return step;
-        gm.m_ObjectMap = MapPanel.Build(panels, MapPlan.House, documents.ToArray(), mapWork.IsCompletedSuccessfully ? mapWork.Result : null).Panel;
+        foreach (var step in SteppedBuild.WaitFor([mapWork, arrowsWork])) yield return step;
+        gm.m_ObjectMap = MapPanel.Build(panels, MapPlan.House, documents.ToArray(), mapWork.IsCompletedSuccessfully ? mapWork.Result : null,
+            arrowsWork.IsCompletedSuccessfully ? arrowsWork.Result : null).Panel;
         yield return null;
         gm.m_ObjectNote = note.Panel;
         gm.m_TextNote = note.Text;
