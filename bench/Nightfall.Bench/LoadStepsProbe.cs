@@ -26,14 +26,17 @@ public static class LoadStepsProbe
         runtime.Scenes.StepBudget = TimeSpan.Zero;
         runtime.Scenes.Load(ContentCatalog.BootScene);
         var steps = new List<double>();
+        var pauses = new List<double>();
         var watch = new Stopwatch();
         // The boot scene's first frame only starts the load.
         runtime.RunFrame(1f / 60f);
         while (runtime.ActiveScene?.Name != scene && steps.Count < 100_000)
         {
+            var paused = GC.GetTotalPauseDuration();
             watch.Restart();
             runtime.RunFrame(1f / 60f);
             steps.Add(watch.Elapsed.TotalMilliseconds);
+            pauses.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
         }
         watch.Restart();
         runtime.RunFrame(1f / 60f);
@@ -42,9 +45,9 @@ public static class LoadStepsProbe
         double start = steps[^1];
         steps.RemoveAt(steps.Count - 1);
         for (int i = 0; i < steps.Count; i++)
-            if (steps[i] > budget) Console.WriteLine($"load-steps: step {i + 1} took {steps[i]:F1} ms");
+            if (steps[i] > budget) Console.WriteLine($"load-steps: step {i + 1} took {steps[i]:F1} ms" + (pauses[i] >= 0.5 ? $", {pauses[i]:F1} ms of it the collector's pauses" : ""));
         Console.WriteLine($"load-steps: {scene}: {steps.Count} steps, longest {steps.Max():F1} ms (budget {budget:F0} ms), " +
-            $"{steps.Count(s => s > budget)} over; steps {steps.Sum():F0} ms; the scene's start {start:F1} ms; its first frame {first:F1} ms; " +
+            $"{steps.Count(s => s > budget)} over; steps {steps.Sum():F0} ms; the scene's start {start:F1} ms ({pauses[^1]:F1} ms collector's pauses); its first frame {first:F1} ms; " +
             $"{total.Elapsed.TotalMilliseconds:F0} ms from runtime creation");
         foreach (var e in runtime.Log.Captured)
             if (e.Message.StartsWith("NAVIGATION:", StringComparison.Ordinal)) Console.WriteLine($"load-steps: {e.Message}");

@@ -100,8 +100,10 @@ public class GameScene : SceneDefinition
         var outside = house.Transform.Find("Exterior")!.SceneObject;
         // The outside in chunks (each wall, the roof, the porch), so that each sorts and culls by its own bounds.
         foreach (var part in outside.Transform.Children.ToArray())
+        {
             foreach (var b in StaticBatching.Combine([part.SceneObject], "Batch " + part.SceneObject.Name)) b.Transform.SetParent(part);
-        yield return null;
+            yield return null;
+        }
 
         var culling = BuildCulling(house, rooms);
         BuildZone(house.Transform);

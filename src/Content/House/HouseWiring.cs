@@ -64,6 +64,8 @@ internal static class HouseWiring
         new("Trunk_Attic_Lid", "lid", Remote: true),
     ];
 
+    private const int SpotsPerStep = 8;
+
     /// <summary>What the wiring made that other parts of the scene hand on.</summary>
     public sealed record Parts(PlayerInventory Inventory, DialogManager Dialog, SceneObject[] Documents);
 
@@ -99,8 +101,11 @@ internal static class HouseWiring
 
         var documents = new List<SceneObject>();
         var cameras = new List<SceneObject>();
+        int made = 0;
         foreach (var spot in spots)
         {
+            // A few pick-ups a step: each builds its own little mesh.
+            if (++made % SpotsPerStep == 0) yield return null;
             if (Notes.TryGetValue(spot.Name, out var key)) { Note(spot, key, s); continue; }
             var item = ItemFor(spot.Name, items);
             if (item is null) continue;
@@ -124,6 +129,7 @@ internal static class HouseWiring
             if (Find(house, plan.Name) is { } mover) Switch(mover, plan, s);
             else Log.Warning($"HOUSE: no object \"{plan.Name}\" to put a switch on");
         }
+        yield return null;
 
         if (Find(house, "HouseZone") is { } zone) zone.AddComponent<TriggerIn>();
         if (Find(house, "Spot_Attic_Stair_Top") is { } stairTop) UseSpot(stairTop, "Camera", new Vector3(2.4f, 2.2f, 2.4f));
