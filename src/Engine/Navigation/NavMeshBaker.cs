@@ -25,6 +25,11 @@ public sealed class NavMeshBaker : Behaviour
         if (scene is null) { Log.Warning("NavMeshBaker.BakeAhead(): a template bakes nothing"); return; }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var snapshot = NavMeshSnapshot.Take(scene);
+        if (snapshot.Unsupported is { } kind)
+        {
+            Log.Warning($"NavMeshBaker.BakeAhead(): the copy cannot take a {kind}; the scene bakes in its first frame");
+            return;
+        }
         var work = Runtime.System<NavigationWorld>().StartAhead(scene, snapshot, Settings);
         Runtime.Scenes.WaitBeforeActivation(work);
         Log.Info($"NAVIGATION: {snapshot.ColliderCount} colliders copied in {clock.Elapsed.TotalMilliseconds:0.0} ms, baking on a worker");

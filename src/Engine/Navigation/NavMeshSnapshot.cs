@@ -35,6 +35,9 @@ public sealed class NavMeshSnapshot
 
     internal readonly List<Solid> Solids = new();
 
+    /// <summary>Gets the first collider kind the copy cannot take, or null when it took every one.</summary>
+    public string? Unsupported { get; private set; }
+
     /// <summary>Gets the number of colliders the snapshot holds.</summary>
     public int ColliderCount => Solids.Count;
 
@@ -95,7 +98,7 @@ public sealed class NavMeshSnapshot
                     s.Indices = m.Indices.AsSpan(0, m.Indices.Length / 3 * 3).ToArray();
                 }
                 break;
-            default: return;
+            default: Unsupported ??= $"{c.GetType().Name} on '{c.Name}'"; return;
         }
         Solids.Add(s);
     }

@@ -242,6 +242,40 @@ public class BakeAheadTests : EngineTest
         Assert.True(NavMesh.SamplePosition(new Vector3(7f, 0f, 5f), out _, 0.5f));
     }
 
+    /// <summary>A collider kind the copy does not know: a box by another name.</summary>
+    private sealed class OddCollider : Collider
+    {
+        internal override IEnumerable<Jitter2.Collision.Shapes.RigidBodyShape> CreateShapes(Vector3 scale)
+        {
+            yield return new Jitter2.Collision.Shapes.BoxShape(1f, 2f, 1f);
+        }
+    }
+
+    private sealed class WithOdd : SceneDefinition
+    {
+        public override IEnumerable Build(Nightfall.Engine.Scene.Scene scene)
+        {
+            Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(6f, 1f, 6f)).AddComponent<NavMeshSurface>();
+            new SceneObject("Odd").AddComponent<OddCollider>().Transform.Position = new Vector3(0.05f, 1f, 0.05f);
+            new SceneObject("Navigation").AddComponent<NavMeshBaker>(b => b.Settings = Settings).BakeAhead();
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_collider_the_copy_cannot_take_leaves_the_bake_to_the_first_frame()
+    {
+        Runtime.Scenes.Registry.Register("odd", () => new WithOdd());
+        Runtime.Scenes.Load("odd");
+        Assert.True(Runtime.Log.Contains("the copy cannot take a OddCollider on 'Odd'", LogLevel.Warning));
+        Assert.Null(NavMesh.Current);
+        Frames(1);
+        // Baked in the frame, with the odd collider cut out of the floor.
+        Assert.NotNull(NavMesh.Current);
+        Assert.True(NavMesh.SamplePosition(new Vector3(2.5f, 0f, 2.5f), out _, 0.1f));
+        Assert.False(NavMesh.SamplePosition(new Vector3(0.05f, 0f, 0.05f), out _, 0.1f));
+    }
+
     [Fact]
     public void A_scene_loaded_at_once_waits_for_its_bake_and_starts_with_the_mesh()
     {
