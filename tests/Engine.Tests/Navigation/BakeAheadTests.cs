@@ -27,7 +27,7 @@ public class BakeAheadTests : EngineTest
 
         public override IEnumerable Build(Nightfall.Engine.Scene.Scene scene)
         {
-            var floor = Surface(Box("Floor", new Vector3(0.03f, -0.5f, 0.07f), new Vector3(16.1f, 1f, 12.1f)));
+            Surface(Box("Floor", new Vector3(0.03f, -0.5f, 0.07f), new Vector3(16.1f, 1f, 12.1f)));
             yield return null;
             Surface(Box("Ramp", new Vector3(-4.03f, 0.3f, 3.11f), new Vector3(2.1f, 0.2f, 4.1f), new Vector3(-12f, 0f, 0f)));
             Surface(Box("Steep", new Vector3(4.07f, 0.5f, 3.13f), new Vector3(1.1f, 0.2f, 2.1f), new Vector3(0f, 0f, 63f)));
@@ -84,7 +84,6 @@ public class BakeAheadTests : EngineTest
                 o.AddComponent<GoesAtCreate>();
             }
             yield return null;
-            _ = floor;
         }
 
         private static SceneObject Surface(SceneObject o, int area = 0)
