@@ -35,7 +35,7 @@ public class GameScene : SceneDefinition
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
-    public override int EstimatedSteps => 17;
+    public override int EstimatedSteps => 34;
 
     public override IEnumerable Build(Scene scene)
     {
@@ -66,6 +66,7 @@ public class GameScene : SceneDefinition
         {
             var room = Make(id);
             RoomShell.Build(room, p, floor: id != RoomId.Hall);
+            yield return null;
             Furnish(room, p);
             yield return null;
         }
@@ -87,22 +88,30 @@ public class GameScene : SceneDefinition
             var plan = AllDoorsOpen ? d with { OpenAtStart = true } : d;
             Movers.Door(plan, RoomShell.WallOf(owner.Plan, d.Side), owner.M, p);
         }
+        yield return null;
         Exterior.Build(p, house.Transform);
         yield return null;
 
-        foreach (var room in rooms.Values) room.Finish();
+        foreach (var room in rooms.Values)
+        {
+            room.Finish();
+            yield return null;
+        }
         var outside = house.Transform.Find("Exterior")!.SceneObject;
         // The outside in chunks (each wall, the roof, the porch), so that each sorts and culls by its own bounds.
         foreach (var part in outside.Transform.Children.ToArray())
+        {
             foreach (var b in StaticBatching.Combine([part.SceneObject], "Batch " + part.SceneObject.Name)) b.Transform.SetParent(part);
-        yield return null;
+            yield return null;
+        }
 
         var culling = BuildCulling(house, rooms);
         BuildZone(house.Transform);
         var nav = new SceneObject("Navigation");
         // Small agents (the cat) and doorways a metre wide: a finer grid than the default and the narrowest
         // margin, one cell along every edge (the bake already cuts every cell an obstacle touches).
-        nav.AddComponent<NavMeshBaker>(b => b.Settings = NavSettings);
+        // Baked on a worker from the colliders as they stand now, while the later steps build.
+        nav.AddComponent<NavMeshBaker>(b => b.Settings = NavSettings).BakeAhead();
         yield return null;
 
         foreach (var step in Procedural.SteppedBuild.WaitFor(clips)) yield return step;

@@ -64,6 +64,8 @@ internal static class HouseWiring
         new("Trunk_Attic_Lid", "lid", Remote: true),
     ];
 
+    private const int SpotsPerStep = 8;
+
     /// <summary>What the wiring made that other parts of the scene hand on.</summary>
     public sealed record Parts(PlayerInventory Inventory, DialogManager Dialog, SceneObject[] Documents);
 
@@ -74,12 +76,15 @@ internal static class HouseWiring
         var soundsWork = Task.Run(() => new Sounds(store));
         var mapSize = MapPanel.PictureSize(MapPlan.House);
         var mapWork = Task.Run(() => MapPanel.DrawPlan(MapPlan.House, (int)MathF.Round(mapSize.X), (int)MathF.Round(mapSize.Y)));
-        var items = PlayerItemData.LoadAll();
-        var docItem = PlayerItemData.Load("Document");
+        var arrowsWork = Task.Run(MapPanel.DrawArrows);
+        // So does reading the item definitions and their icons; nothing else asks for them until the wait ends.
+        var itemsWork = Task.Run(PlayerItemData.LoadAll);
         yield return null;
 
         // Panels sit on a canvas over the heads-up display and under the pause menu.
-        foreach (var step in SteppedBuild.WaitFor([soundsWork])) yield return step;
+        foreach (var step in SteppedBuild.WaitFor([soundsWork, itemsWork])) yield return step;
+        var items = itemsWork.IsCompletedSuccessfully ? itemsWork.Result : PlayerItemData.LoadAll();
+        var docItem = PlayerItemData.Load("Document");
         var s = soundsWork.IsCompletedSuccessfully ? soundsWork.Result : new Sounds(store);
         var panels = Canvas.Create("PanelsCanvas", sortOrder: 5).SceneObject;
         var counters = InventoryPanel.BuildCounters(hud, new Vector2(48f, -116f), docItem?.Icon);
@@ -96,8 +101,11 @@ internal static class HouseWiring
 
         var documents = new List<SceneObject>();
         var cameras = new List<SceneObject>();
+        int made = 0;
         foreach (var spot in spots)
         {
+            // A few pick-ups a step: each builds its own little mesh.
+            if (++made % SpotsPerStep == 0) yield return null;
             if (Notes.TryGetValue(spot.Name, out var key)) { Note(spot, key, s); continue; }
             var item = ItemFor(spot.Name, items);
             if (item is null) continue;
@@ -121,6 +129,7 @@ internal static class HouseWiring
             if (Find(house, plan.Name) is { } mover) Switch(mover, plan, s);
             else Log.Warning($"HOUSE: no object \"{plan.Name}\" to put a switch on");
         }
+        yield return null;
 
         if (Find(house, "HouseZone") is { } zone) zone.AddComponent<TriggerIn>();
         if (Find(house, "Spot_Attic_Stair_Top") is { } stairTop) UseSpot(stairTop, "Camera", new Vector3(2.4f, 2.2f, 2.4f));
@@ -131,8 +140,9 @@ internal static class HouseWiring
         var gm = managers.GetComponent<GameManager>()!;
         gm.m_DocItem = docItem;
         gm.m_ObjectInventory = inventory.Panel;
-        foreach (var step in SteppedBuild.WaitFor([mapWork])) yield return step;
-        gm.m_ObjectMap = MapPanel.Build(panels, MapPlan.House, documents.ToArray(), mapWork.IsCompletedSuccessfully ? mapWork.Result : null).Panel;
+        foreach (var step in SteppedBuild.WaitFor([mapWork, arrowsWork])) yield return step;
+        gm.m_ObjectMap = MapPanel.Build(panels, MapPlan.House, documents.ToArray(), mapWork.IsCompletedSuccessfully ? mapWork.Result : null,
+            arrowsWork.IsCompletedSuccessfully ? arrowsWork.Result : null).Panel;
         yield return null;
         gm.m_ObjectNote = note.Panel;
         gm.m_TextNote = note.Text;

@@ -64,6 +64,12 @@ public sealed partial class NavMesh
     /// <summary>Gets whether an agent may step between two cells (their heights differ by at most a climb).</summary>
     internal bool AreLinked(int ax, int az, int bx, int bz) => Linked(Index(ax, az), Index(bx, bz));
 
+    /// <summary>Gets the area of cell (x, z): 255 where no ground was found.</summary>
+    internal byte CellArea(int x, int z) => _area[Index(x, z)];
+
+    /// <summary>Gets the x and z of the grid's corner.</summary>
+    internal (float X, float Z) Origin => (_originX, _originZ);
+
     /// <summary>Gets the cell under a point.</summary>
     internal (int X, int Z) CellUnder(Vector3 p) => CellOf(p);
 
@@ -148,11 +154,66 @@ public sealed partial class NavMesh
     }
 }
 
-/// <summary>Holds the running scene's navigation mesh; dropped when the scene unloads.</summary>
+/// <summary>
+/// Holds the running scene's navigation mesh; dropped when the scene unloads. A scene that bakes
+/// ahead (<see cref="NavMeshBaker.BakeAhead"/>) has its mesh made on a worker while it builds and
+/// installed as it starts, so the running scene keeps its own mesh until then.
+/// </summary>
 public sealed class NavigationWorld : EngineSystem
 {
+    private Scene.Scene? _aheadScene;
+    private Task<NavMesh>? _ahead;
+    private Scene.Scene? _installedFor;
+    private NavMesh? _installed;
+
     /// <summary>Gets or sets the current mesh.</summary>
     public NavMesh? Mesh { get; set; }
 
-    protected internal override void OnSceneUnloading(Scene.Scene scene) => Mesh = null;
+    /// <summary>Gets whether the current mesh is the one baked ahead for <paramref name="scene"/>.</summary>
+    internal bool HasAheadMesh(Scene.Scene? scene) => Mesh is not null && ReferenceEquals(Mesh, _installed) && ReferenceEquals(scene, _installedFor);
+
+    /// <summary>Gets whether a bake ahead was started for <paramref name="scene"/> and not installed yet.</summary>
+    internal bool IsBakingAhead(Scene.Scene? scene) => _ahead is not null && ReferenceEquals(scene, _aheadScene);
+
+    /// <summary>Starts baking <paramref name="snapshot"/> on a worker, for <paramref name="scene"/> to find when it starts.</summary>
+    internal Task<NavMesh> StartAhead(Scene.Scene scene, NavMeshSnapshot snapshot, NavMeshBakeSettings settings)
+    {
+        _aheadScene = scene;
+        _ahead = Task.Run(() => NavMesh.BakeSnapshot(snapshot, settings));
+        return _ahead;
+    }
+
+    /// <summary>Installs the mesh baked ahead for <paramref name="scene"/>, waiting for it if it is not done; false when the bake failed.</summary>
+    internal bool InstallAhead(Scene.Scene scene)
+    {
+        if (_ahead is null || !ReferenceEquals(scene, _aheadScene)) return false;
+        var task = _ahead;
+        _ahead = null;
+        _aheadScene = null;
+        try
+        {
+            var mesh = task.GetAwaiter().GetResult();
+            Mesh = mesh;
+            _installed = mesh;
+            _installedFor = scene;
+            Log.Info($"NAVIGATION: baked {mesh.CellCount} cells in {mesh.BakeMilliseconds:0.0} ms on a worker for \"{scene.Name}\"");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"NAVIGATION: the bake ahead for \"{scene.Name}\" failed; the scene bakes in its first frame: {e}");
+            return false;
+        }
+    }
+
+    protected internal override void OnSceneUnloading(Scene.Scene scene)
+    {
+        Mesh = null;
+        _installed = null;
+        _installedFor = null;
+        if (ReferenceEquals(scene, _aheadScene)) { _ahead = null; _aheadScene = null; }
+    }
+
+    // Before the scene's objects are created and enabled: agents find their mesh from the start.
+    protected internal override void OnSceneActivating(Scene.Scene scene) => InstallAhead(scene);
 }

@@ -19,7 +19,9 @@ public sealed class SceneLoadOperation
     internal IEnumerator Steps { get; }
     internal int Estimated { get; }
     internal int StepsDone;
+    internal bool StepsEnded;
     internal bool Built;
+    internal readonly List<Task> Work = new();
 
     /// <summary>Gets the progress: 0 to 0.9 while building, 0.9 when built and waiting, 1 when done.</summary>
     public float Progress { get; internal set; }
@@ -52,7 +54,14 @@ public sealed class SceneLoader
     {
         var op = LoadAsync(name);
         if (op is null) return false;
-        while (!op.Built) RunSteps(op, TimeSpan.MaxValue);
+        while (!op.StepsEnded) RunSteps(op, TimeSpan.MaxValue);
+        foreach (var work in op.Work)
+        {
+            // A failed piece of work reports itself where it is used.
+            try { work.Wait(); }
+            catch (AggregateException) { }
+        }
+        op.Built = true;
         Activate(op);
         return true;
     }
@@ -81,12 +90,26 @@ public sealed class SceneLoader
         return op;
     }
 
+    /// <summary>
+    /// Holds the start of the scene being built until <paramref name="work"/> (begun by its build on
+    /// another thread) is done; the loading frames go on meanwhile. False, and nothing held, outside
+    /// a loader's build.
+    /// </summary>
+    public bool WaitBeforeActivation(Task work)
+    {
+        var op = _pending;
+        if (op is null || !ReferenceEquals(_runtime.BuildingScene, op.Scene)) return false;
+        op.Work.Add(work);
+        return true;
+    }
+
     /// <summary>Advances the pending load; called once a frame by the runtime.</summary>
     internal void Update()
     {
         var op = _pending;
         if (op is null) return;
-        if (!op.Built) RunSteps(op, StepBudget);
+        if (!op.StepsEnded) RunSteps(op, StepBudget);
+        if (op.StepsEnded && !op.Built && op.Work.TrueForAll(w => w.IsCompleted)) { op.Built = true; op.Progress = 0.9f; }
         if (op.Built && op.AllowActivation && ReferenceEquals(op, _pending)) Activate(op);
     }
 
@@ -106,7 +129,7 @@ public sealed class SceneLoader
                     Log.Error($"SCENE: building \"{op.SceneName}\" failed: {e}");
                     more = false;
                 }
-                if (!more) { op.Built = true; op.Progress = 0.9f; return; }
+                if (!more) { op.StepsEnded = true; return; }
                 op.StepsDone++;
                 op.Progress = Math.Min(0.9f * op.StepsDone / op.Estimated, 0.89f);
             } while (watch.Elapsed < budget);

@@ -57,7 +57,10 @@ public static class MapPanel
     /// Builds the panel under <paramref name="canvas"/> (inactive; the game manager opens it), with
     /// the points of interest <paramref name="redMarks"/> (the documents not yet found).
     /// </summary>
-    public static Parts Build(SceneObject canvas, MapPlan? plan = null, SceneObject?[]? redMarks = null, Sprite? picturePlan = null)
+    /// <summary>The player marker's pictures, one a turn step; plain pictures, so a worker can draw them ahead.</summary>
+    public static Sprite[] DrawArrows() => Enumerable.Range(0, ARROW_STEPS).Select(k => Arrow($"MapArrow{k}", 64, k * 360f / ARROW_STEPS)).ToArray();
+
+    public static Parts Build(SceneObject canvas, MapPlan? plan = null, SceneObject?[]? redMarks = null, Sprite? picturePlan = null, Sprite[]? arrowSprites = null)
     {
         plan ??= MapPlan.House;
         float spanX = plan.MaxX - plan.MinX, spanZ = plan.MaxZ - plan.MinZ;
@@ -114,7 +117,7 @@ public static class MapPanel
 
         var playerMark = SceneObject.CreateTemplate("MarkPlayer");
         playerMark.AddComponent<RectTransform>().SizeDelta = new Vector2(48f, 48f);
-        var arrows = Enumerable.Range(0, ARROW_STEPS).Select(k => Arrow($"MapArrow{k}", 64, k * 360f / ARROW_STEPS)).ToArray();
+        var arrows = arrowSprites is { Length: ARROW_STEPS } ? arrowSprites : DrawArrows();
         var playerImage = Fill(playerMark, new Color(0.95f, 0.85f, 0.6f), arrows[0]);
         var redMark = SceneObject.CreateTemplate("MarkRed");
         redMark.AddComponent<RectTransform>().SizeDelta = new Vector2(30f, 30f);

@@ -57,6 +57,40 @@ public class SceneLoaderTests : EngineTest
         Assert.NotNull(SceneObject.Find("Step3"));
     }
 
+    private sealed class WithWork(Task work) : SceneDefinition
+    {
+        public bool Held;
+        public override IEnumerable Build(Nightfall.Engine.Scene.Scene scene)
+        {
+            new SceneObject("Worked").AddComponent<Marker>();
+            Held = Nightfall.Engine.Runtime.Current.Scenes.WaitBeforeActivation(work);
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_scene_waits_for_the_work_its_build_started_while_the_frames_go_on()
+    {
+        var work = new TaskCompletionSource();
+        var def = new WithWork(work.Task);
+        Runtime.Scenes.Registry.Register("worked", () => def);
+        var op = Runtime.Scenes.LoadAsync("worked")!;
+        Frames(10);
+        Assert.True(def.Held);
+        Assert.False(op.IsDone);
+        Assert.True(op.Progress < 0.9f, $"progress {op.Progress} before the work is done");
+        Assert.Equal(0, Marker.Created);
+        work.SetResult();
+        Frames(1);
+        Assert.True(op.IsDone);
+        Assert.Equal(1, Marker.Created);
+        Assert.Equal("worked", Runtime.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void Work_outside_a_build_holds_nothing()
+        => Assert.False(Runtime.Scenes.WaitBeforeActivation(Task.CompletedTask));
+
     [Fact]
     public void An_unknown_scene_is_logged_and_nothing_changes()
     {
