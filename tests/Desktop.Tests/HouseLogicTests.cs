@@ -163,4 +163,60 @@ public class HouseLogicTests : IDisposable
         Assert.True((int)record["tolwin"]! >= 1);
         Assert.Equal((int)given["tol"]!["finished"]!, (int)record["toltotal"]!);
     }
+
+    private static string CameraShelf(JsonNode state)
+    {
+        var cameras = state["world"]!["items"]!.AsArray().Where(i => ((string)i!["name"]!).StartsWith("Item_Camera_", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, cameras.Length);
+        return (string)Assert.Single(cameras, c => (bool)c!["active"]!)!["name"]!;
+    }
+
+    [Fact]
+    public void A_new_game_chooses_the_camera_shelf_and_a_loaded_game_keeps_its_own()
+    {
+        const string save = "120 cmd call GameManager SaveManager.SaveGame\n";
+        var saved = CameraShelf(Play(save, 160, seed: 3).State!);
+
+        // A seed whose new game chooses another shelf: loading the saved game must not choose again.
+        int other = -1;
+        for (int seed = 4; seed < 24 && other < 0; seed++)
+        {
+            using var fresh = new GameProcess();
+            var input = Path.Combine(fresh.DataDir, "route.txt");
+            File.WriteAllText(input, GameProcess.StartGame);
+            var r = fresh.Run(["--headless", "--scene", "game", "--frames", "30", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--input", input]);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            if (CameraShelf(r.State!) != saved) other = seed;
+        }
+        Assert.True(other >= 0, "every seed chose the same shelf");
+
+        var loaded = Play("", 30, seed: other);
+        Assert.Contains("SaveManager.LoadGame()", loaded.Log);
+        Assert.DoesNotContain("the camera's shelf is chosen", loaded.Log);
+        Assert.Equal(saved, CameraShelf(loaded.State!));
+    }
+
+    [Fact]
+    public void What_the_world_marks_for_saving_is_in_the_save_managers_lists()
+    {
+        using var runtime = HouseSceneTests.Load("game");
+        var save = Nightfall.Game.Save.SaveManager.Instance!;
+        var enables = save.m_Enable.Select(b => b!.SceneObject.Name + ":" + b.GetType().Name).ToArray();
+        Assert.Contains("CorridorScare:TriggerActive", enables);
+        foreach (var symbol in new[] { "Moon", "Key", "Eye" }) Assert.Contains($"Safe_Button_{symbol}:BoxCollider", enables);
+        Assert.Equal(enables.Length, enables.Distinct().Count());
+        var actives = save.m_Active.Select(o => o!.Name).ToArray();
+        foreach (var name in new[] { "Safe_Lamp_1", "Safe_Lamp_2", "Safe_Lamp_3", "Spot_Note_Phone", "CorridorScare_Timer", "CorridorScare" })
+            Assert.Contains(name, actives);
+
+        // A part of the world built later under the house (the yard) marks its own the same way.
+        var house = Engine.Scene.SceneObject.Find("House")!;
+        var trap = new Engine.Scene.SceneObject("Trap_Test", house.Transform);
+        var trigger = trap.AddComponent<Nightfall.Game.World.TriggerActive>();
+        Nightfall.Content.House.HouseLogic.TrackEnabled(trigger);
+        Nightfall.Content.House.HouseLogic.TrackActive(trap);
+        var lists = Nightfall.Content.House.GameFlow.Tracked(house.Transform);
+        Assert.Contains(trigger, lists.Enables);
+        Assert.Contains(trap, lists.Active);
+    }
 }
