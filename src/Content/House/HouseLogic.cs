@@ -125,7 +125,8 @@ internal static class HouseLogic
     private static (ObjectQueue?, ObjectCounter?) Safe(Transform house, Clips c)
     {
         var door = HouseWiring.Find(house, "Safe_Door");
-        var lamps = new[] { 1, 2, 3 }.Select(i => HouseWiring.Find(house, "Safe_Lamp_" + i)).ToArray();
+        // Lamp 1 hangs at the plate's right as one faces it: the lamps light up from the left, as one reads.
+        var lamps = new[] { 3, 2, 1 }.Select(i => HouseWiring.Find(house, "Safe_Lamp_" + i)).ToArray();
         var buttons = SafeOrder.Select(s => HouseWiring.Find(house, "Safe_Button_" + s)).ToArray();
         if (door is null || buttons.Any(b => b is null) || lamps.Any(l => l is null))
         {
