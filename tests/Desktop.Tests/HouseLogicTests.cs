@@ -219,4 +219,39 @@ public class HouseLogicTests : IDisposable
         Assert.Contains(trigger, lists.Enables);
         Assert.Contains(trap, lists.Active);
     }
+
+    private static int FrameOf(string log, string line)
+    {
+        var at = log.Split('\n').First(l => l.Contains(line, StringComparison.Ordinal));
+        return int.Parse(at[1..at.IndexOf(']')], CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void The_corridor_scare_throws_the_painting_two_seconds_after_its_trigger_and_turns_the_view_to_it()
+    {
+        // Straight up the corridor from the hall, past the middle.
+        const string walk = "25 key w down\n400 key w up\n";
+        var r = Play(walk, 500);
+        int stepped = FrameOf(r.Log, "TriggerActive.OnRunExecute(Player)");
+        int fired = FrameOf(r.Log, "ObjectTimer.Run()");
+        Assert.InRange(fired - stepped, 119, 121);
+        var scare = r.State!["scare"]!;
+        // Fired once: the trigger and the timer are both out of play, the loose twin is down.
+        Assert.False((bool)scare["armed"]!);
+        Assert.False((bool)scare["timer"]!);
+        Assert.True((bool)scare["fallen"]!);
+        Assert.Equal("corridor_scare", (string)r.State!["dialog"]!["key"]!);
+        Assert.True(fired + 10 < 500 && fired + 150 > 500, $"the painting fell at frame {fired}");
+        // The view is being carried to the painting: the player's controls are off meanwhile.
+        Assert.False((bool)r.State!["player"]!["isActive"]!);
+
+        var between = Play(walk, stepped + 60).State!["scare"]!;
+        Assert.True((bool)between["timer"]!);
+        Assert.True((bool)between["hanging"]!);
+        Assert.False((bool)between["fallen"]!);
+
+        var after = Play(walk, 640).State!;
+        Assert.True((bool)after["player"]!["isActive"]!);
+        Assert.True((double)after["scare"]!["paintingY"]! < 0.6, $"the painting is at {after["scare"]!["paintingY"]}");
+    }
 }
