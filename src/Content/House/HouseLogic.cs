@@ -10,6 +10,7 @@ using Nightfall.Game.Core;
 using Nightfall.Game.Diagnostics;
 using Nightfall.Game.Inventory;
 using Nightfall.Game.Minigames;
+using Nightfall.Game.Player;
 using Nightfall.Game.Save;
 using Nightfall.Game.World;
 
@@ -78,8 +79,11 @@ internal static class HouseLogic
         var (queue, counter) = Safe(house, c);
         Scare(house, c);
         var shelf = CameraShelf(house, cameras);
+        // The gift panel after the answer column: it draws over it.
+        var tolHost = new SceneObject("TruthOrLie");
+        var tolParts = TruthOrLiePanel.Build(panels, tolHost);
         var gift = GiftPanel.Build(panels, c.Tick, LuckyBox.Select(PlayerItemData.Load)).Gift;
-        var tol = TruthOrLie(panels, gift);
+        var tol = TruthOrLie(tolParts, gift);
         return new Parts(phone, queue, counter, shelf, gift, tol);
     }
 
@@ -262,14 +266,12 @@ internal static class HouseLogic
     }
 
     /// <summary>The gift panel gives the prize five seconds after a won game.</summary>
-    private static GameTOL TruthOrLie(SceneObject panels, CanvasGift gift)
+    private static GameTOL TruthOrLie(TruthOrLiePanel.Parts parts, CanvasGift gift)
     {
-        var host = new SceneObject("TruthOrLie");
-        var parts = TruthOrLiePanel.Build(panels, host);
         var prize = PlayerItemData.Load(TOL_PRIZE);
         if (prize is null) Log.Warning($"HOUSE: no item \"{TOL_PRIZE}\"; a won game of truth-or-lie gives nothing");
         parts.Game.m_WinEvents.Add(() => gift.ShowItem(prize));
-        parts.Answers.SceneObject.AddComponent<FreeCursorWhileShown>();
+        parts.Answers.SceneObject.AddComponent<AnswerColumnFocus>();
         return parts.Game;
     }
 }
@@ -306,19 +308,31 @@ internal sealed class NewGameSignal : Behaviour
 }
 
 /// <summary>
-/// Frees the mouse pointer while a column of answer buttons is up, so the buttons can be clicked in
-/// the window; the game takes the pointer back when the column goes (unless a pause holds it).
+/// While a column of answer buttons is up: the mouse pointer is free to click them and the player
+/// holds still, so moving the pointer does not turn the view. When the column goes the game takes
+/// the pointer back (unless a pause holds it) and the player stands up again, if it was this that held him.
 /// </summary>
-internal sealed class FreeCursorWhileShown : Behaviour
+internal sealed class AnswerColumnFocus : Behaviour
 {
-    protected override void OnEnable() => Set(true);
+    [NotCopied] private bool held;
+
+    protected override void OnEnable()
+    {
+        SetCursor(true);
+        var player = PlayerController.Instance;
+        held = EngineObject.IsAlive(player) && PlayerController.IsActive;
+        if (held) player!.Sleep();
+    }
 
     protected override void OnDisable()
     {
-        if (Runtime.Time.TimeScale > 0f) Set(false);
+        if (Runtime.Time.TimeScale > 0f) SetCursor(false);
+        var player = PlayerController.Instance;
+        if (held && EngineObject.IsAlive(player)) player.UnSleep();
+        held = false;
     }
 
-    private static void Set(bool free)
+    private static void SetCursor(bool free)
     {
         bool visible = free && !GameManager.IsMobile;
         Runtime.Current.Device.CursorVisible = visible;
