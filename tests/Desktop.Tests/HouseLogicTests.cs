@@ -89,6 +89,26 @@ public class HouseLogicTests : IDisposable
         Assert.Equal(1, (int)record["questwin"]!);
     }
 
+    [Fact]
+    public void A_saved_game_keeps_the_solved_safe_its_lit_lamps_and_the_buttons_out_of_play()
+    {
+        var route = Phone + ReadNote + Press(1480, "Moon") + Press(1530, "Key") + Press(1580, "Eye")
+            + "1700 cmd call GameManager SaveManager.SaveGame\n";
+        var solved = Play(route, 1740).State!;
+        Assert.True((bool)Switch(solved, "Safe_Door")["on"]!);
+
+        // Loaded: the lamps stay lit, the safe open, and a press of a button no longer reaches it.
+        var loaded = Play(Press(60, "Moon"), 120);
+        var s = loaded.State!;
+        Assert.Contains("SaveManager.LoadGame()", loaded.Log);
+        Assert.Equal(3, (int)s["counter"]!["Safe_Counter"]!["counted"]!);
+        var door = Switch(s, "Safe_Door");
+        Assert.True((bool)door["on"]!);
+        Assert.False((bool)door["lock"]!);
+        Assert.DoesNotContain("ObjectItem.Click(Safe_Button_Moon)", loaded.Log);
+        Assert.DoesNotContain("starting over", loaded.Log);
+    }
+
     private static string RecordText(JsonNode state)
     {
         var record = state["save"]!["record"]!;
@@ -121,6 +141,8 @@ public class HouseLogicTests : IDisposable
             if ((bool)tol["running"]!)
             {
                 Assert.Equal(["game_answer_truth", "game_answer_lie"], answers);
+                // The player holds still while the buttons are up, so moving the pointer to them does not turn the view.
+                if ((int)tol["round"]! > 0) Assert.False((bool)state["player"]!["isActive"]!);
                 bool lie = (bool)tol["npcCross"]!;
                 script.Append($"{frame} mouse move {ButtonX} {(lie ? LieY : TruthY)}\n").Append(Click(frame + 1));
                 frame += 30;
@@ -159,6 +181,7 @@ public class HouseLogicTests : IDisposable
         Assert.Equal("Key_6", (string)given["gift"]!["lastGiven"]!);
         Assert.Contains(given["inventory"]!["items"]!.AsArray(), i => (string)i!["asset"]! == "Key_6");
         Assert.False((bool)given["paused"]!);
+        Assert.True((bool)given["player"]!["isActive"]!);
         var record = JsonNode.Parse(RecordText(given))!;
         Assert.True((int)record["tolwin"]! >= 1);
         Assert.Equal((int)given["tol"]!["finished"]!, (int)record["toltotal"]!);
