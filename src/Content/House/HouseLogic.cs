@@ -324,6 +324,12 @@ internal sealed class AnswerColumnFocus : Behaviour
         if (held) player!.Sleep();
     }
 
+    // A pause (the menu) opened and closed meanwhile takes the pointer back on resuming: free it again.
+    protected override void OnFrame()
+    {
+        if (Runtime.Time.TimeScale > 0f && Runtime.Device.CursorLocked && !GameManager.IsMobile) SetCursor(true);
+    }
+
     protected override void OnDisable()
     {
         if (Runtime.Time.TimeScale > 0f) SetCursor(false);
