@@ -226,10 +226,9 @@ public class HouseLogicTests : IDisposable
         var save = Nightfall.Game.Save.SaveManager.Instance!;
         var enables = save.m_Enable.Select(b => b!.SceneObject.Name + ":" + b.GetType().Name).ToArray();
         Assert.Contains("CorridorScare:TriggerActive", enables);
-        foreach (var symbol in new[] { "Moon", "Key", "Eye" }) Assert.Contains($"Safe_Button_{symbol}:BoxCollider", enables);
         Assert.Equal(enables.Length, enables.Distinct().Count());
         var actives = save.m_Active.Select(o => o!.Name).ToArray();
-        foreach (var name in new[] { "Safe_Lamp_1", "Safe_Lamp_2", "Safe_Lamp_3", "Spot_Note_Phone", "CorridorScare_Timer", "CorridorScare" })
+        foreach (var name in new[] { "Safe_Lamp_1", "Safe_Lamp_2", "Safe_Lamp_3", "Spot_Note_Phone", "CorridorScare_Timer", "CorridorScare", "Safe_Solved" })
             Assert.Contains(name, actives);
 
         // A part of the world built later under the house (the yard) marks its own the same way.

@@ -125,6 +125,7 @@ internal static class HouseLogic
     /// <summary>
     /// The safe: the three buttons signal a queue of three in the told order; each press first asks the
     /// counter for one more lamp, then the queue, so a wrong press darkens the lamp it just lit too.
+    /// The lamps' flags are saved, so a half-entered order comes back lit as it was.
     /// </summary>
     private static (ObjectQueue?, ObjectCounter?) Safe(Transform house, Clips c)
     {
@@ -152,8 +153,15 @@ internal static class HouseLogic
         queue.m_PassedEvents.Add(() => GameManager.PlaySoundAtPosition(c.Unlock, 1f, at));
         queue.m_PassedEvents.Add(() => Nightfall.Game.Dialog.DialogManager.ShowDialogText("safe_open", "", true, true, true));
         queue.m_PassedEvents.Add(() => Count(s => { s.IncChest(); s.IncQuest(); }));
-        // Solved: the buttons stay in, the lamps stay lit.
-        queue.m_PassedEvents.Add(() => { foreach (var col in colliders) if (col != null) col.Enabled = false; });
+        // Solved: a relay takes the buttons out of play and keeps the lamps lit. Its object's active flag
+        // is saved, so a loaded game runs it again when the flag is restored.
+        var solved = new SceneObject("Safe_Solved", logic.Transform);
+        solved.SetActive(false);
+        var relay = solved.AddComponent<ObjectEnable>();
+        relay.m_Events.Add(() => { foreach (var col in colliders) if (col != null) col.Enabled = false; });
+        relay.m_Events.Add(() => { foreach (var l in lamps) l!.SetActive(true); });
+        TrackActive(solved);
+        queue.m_PassedEvents.Add(() => solved.SetActive(true));
 
         for (int i = 0; i < buttons.Length; i++)
         {
@@ -167,7 +175,6 @@ internal static class HouseLogic
             });
             press.m_Events.Add(counter.SignalCounter);
             press.m_Events.Add(queue.SignalQueue, signal);
-            TrackEnabled(colliders[i]);
         }
         foreach (var l in lamps) TrackActive(l);
         return (queue, counter);
