@@ -228,7 +228,7 @@ public class HouseLogicTests : IDisposable
         Assert.Contains("CorridorScare:TriggerActive", enables);
         Assert.Equal(enables.Length, enables.Distinct().Count());
         var actives = save.m_Active.Select(o => o!.Name).ToArray();
-        foreach (var name in new[] { "Safe_Lamp_1", "Safe_Lamp_2", "Safe_Lamp_3", "Spot_Note_Phone", "CorridorScare_Timer", "CorridorScare", "Safe_Solved" })
+        foreach (var name in new[] { "Spot_Note_Phone", "CorridorScare_Timer", "CorridorScare", "Safe_Solved" })
             Assert.Contains(name, actives);
 
         // A part of the world built later under the house (the yard) marks its own the same way.

@@ -125,7 +125,7 @@ internal static class HouseLogic
     /// <summary>
     /// The safe: the three buttons signal a queue of three in the told order; each press first asks the
     /// counter for one more lamp, then the queue, so a wrong press darkens the lamp it just lit too.
-    /// The lamps' flags are saved, so a half-entered order comes back lit as it was.
+    /// A half-entered order is not saved (the queue starts over when loaded), so neither are its lamps.
     /// </summary>
     private static (ObjectQueue?, ObjectCounter?) Safe(Transform house, Clips c)
     {
@@ -145,12 +145,12 @@ internal static class HouseLogic
         var at = door.Transform.Position;
 
         queue.m_FailEvents.Add(counter.ResetCounter);
-        queue.m_FailEvents.Add(() => GameManager.PlaySoundAtPosition(c.Buzz, 1f, at));
+        queue.m_FailEvents.Add(() => PlayAt(c.Buzz, at));
         queue.m_FailEvents.Add(() => Nightfall.Game.Dialog.DialogManager.ShowDialogText("safe_wrong", "", true, true, true));
 
         var colliders = buttons.Select(b => b!.GetComponent<BoxCollider>()).ToArray();
         queue.m_PassedEvents.Add(() => door.GetComponent<ObjectSwitch>()?.UnLock());
-        queue.m_PassedEvents.Add(() => GameManager.PlaySoundAtPosition(c.Unlock, 1f, at));
+        queue.m_PassedEvents.Add(() => PlayAt(c.Unlock, at));
         queue.m_PassedEvents.Add(() => Nightfall.Game.Dialog.DialogManager.ShowDialogText("safe_open", "", true, true, true));
         queue.m_PassedEvents.Add(() => Count(s => { s.IncChest(); s.IncQuest(); }));
         // Solved: a relay takes the buttons out of play and keeps the lamps lit. Its object's active flag
@@ -176,8 +176,12 @@ internal static class HouseLogic
             press.m_Events.Add(counter.SignalCounter);
             press.m_Events.Add(queue.SignalQueue, signal);
         }
-        foreach (var l in lamps) TrackActive(l);
         return (queue, counter);
+    }
+
+    private static void PlayAt(AudioClip? clip, Vector3 at)
+    {
+        if (clip is not null) GameManager.PlaySoundAtPosition(clip, 1f, at);
     }
 
     private static void Count(Action<SaveManager> count)
