@@ -85,12 +85,14 @@ internal static class GameFlow
         // The scare's trigger switches its own object off once it has fired.
         var scare = Required(house, "CorridorScare");
         active.Add(scare);
+        // What the world's builders marked for saving (the safe's lamps, the order's note, the scare's timer, the yard's).
+        active.AddRange(HouseLogic.TrackedActives(house));
 
         var positions = new List<SceneObject?>();
         Bodies(house, positions);
 
-        var enables = new List<Behaviour?>();
-        if (scare?.GetComponent<TriggerActive>() is { } trigger) enables.Add(trigger);
+        // The corridor scare's trigger, the safe's buttons, and the traps' and alarm's triggers of the yard.
+        var enables = new List<Behaviour?>(HouseLogic.TrackedEnables(house));
 
         return new Lists(switches, itemObjects.ToArray<SceneObject?>(), active.ToArray(), positions.ToArray(), enables.ToArray());
     }

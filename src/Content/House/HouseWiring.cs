@@ -115,13 +115,6 @@ internal static class HouseWiring
             // The cat's gift: one of these three appears once it is grateful.
             if (item.Name == "Key_4") obj.SetActive(false);
         }
-        // One shelf of the display cabinet holds the camera, chosen anew for each game.
-        if (cameras.Count > 1)
-        {
-            int keep = Runtime.Current.Random.Range(0, cameras.Count);
-            for (int i = 0; i < cameras.Count; i++) cameras[i].SetActive(i == keep);
-        }
-        if (Find(house, "Spot_Note_Phone") is { } phoneNote) phoneNote.SetActive(false);
         yield return null;
 
         foreach (var plan in Switches)
@@ -133,8 +126,12 @@ internal static class HouseWiring
 
         if (Find(house, "HouseZone") is { } zone) zone.AddComponent<TriggerIn>();
         if (Find(house, "Spot_Attic_Stair_Top") is { } stairTop) UseSpot(stairTop, "Camera", new Vector3(2.4f, 2.2f, 2.4f));
-        Scare(house, s);
         Props(house, s);
+        yield return null;
+
+        // The telephone and safe, the scare, the camera's shelf, and the gift and truth-or-lie panels.
+        // Made before the save manager, so what a loaded game restores wins over their first frame.
+        HouseLogic.Build(house, panels, cameras, new HouseLogic.Clips(s.PhoneRing, s.PhoneBusy, s.PhoneAccess, s.SafeBuzz, s.Unlock, s.Click, s.WheelTick, s.Crash));
         yield return null;
 
         var gm = managers.GetComponent<GameManager>()!;
@@ -291,72 +288,6 @@ internal static class HouseWiring
         o.AddComponent<TriggerIcon>(t => t.m_ActiveItemName = itemName);
     }
 
-    /// <summary>
-    /// The corridor scare: stepping past the middle of the corridor starts a clip; two seconds on,
-    /// the painting comes off the wall and crashes down, and the view is pulled round to it.
-    /// </summary>
-    private static void Scare(Transform house, Sounds s)
-    {
-        var start = Find(house, "Spot_Corridor_Scare");
-        var look = Find(house, "Spot_Corridor_Scare_Look");
-        var hanging = Find(house, "Painting_Corridor");
-        var falling = Find(house, "Painting_Corridor_Falling");
-        if (start is null || look is null || hanging is null || falling is null)
-        {
-            Log.Warning("HOUSE: the corridor scare is missing a part; it is left out");
-            return;
-        }
-
-        // Where the camera is carried: the middle of the corridor at eye height, facing the painting.
-        var pose = new SceneObject("Scare_CameraPose", start.Transform.Parent);
-        var lookAt = look.Transform.Position;
-        var eye = new Vector3(0.35f, 1.62f, lookAt.Z - 1.1f);
-        pose.Transform.Position = eye;
-        var (yaw, pitch) = ReplayCommands.AnglesTowards(eye, lookAt);
-        pose.Transform.EulerAngles = new Vector3(pitch, yaw, 0f);
-
-        var director = new SceneObject("CorridorScare_Director", start.Transform.Parent);
-        var clip = new AnimationClip("Scare")
-            .AddEvent(2.0f, nameof(AnimationEvents.ObjectOff))
-            .AddEvent(2.0f, nameof(AnimationEvents.ObjectOn))
-            .AddEvent(2.02f, nameof(AnimationEvents.InvokeEvents))
-            .AddEvent(2.15f, nameof(AnimationEvents.MoveToTarget))
-            .AddEvent(4.6f, nameof(AnimationEvents.StopMoveToTarget));
-        var player = director.AddComponent<ClipPlayer>(p => { p.Clips.Add(clip); });
-        var events = director.AddComponent<AnimationEvents>(a =>
-        {
-            a.m_Target = pose.Transform;
-            a.m_ObjectOn = falling;
-            a.m_ObjectOff = hanging;
-        });
-        var body = falling.GetComponent<Rigidbody>();
-        // Off the hook and out from the wall, top first.
-        events.m_Events.Add(() =>
-        {
-            if (body is null) return;
-            body.AddForce(falling.Transform.Forward * 6f, ForceMode.Impulse);
-            body.AddTorque(falling.Transform.Right * 1.5f, ForceMode.Impulse);
-        });
-        falling.AddComponent<SoundRigidBody>(r => { r.m_HitSounds = [s.Crash]; r.m_MinHitVelocity = 1f; });
-
-        var trigger = new SceneObject("CorridorScare", start.Transform) { Layer = Layers.IgnoreRaycast };
-        trigger.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        trigger.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(2.5f, 2f, 0.8f); });
-        Runtime.Current.State.Add("scare", () => new System.Text.Json.Nodes.JsonObject
-        {
-            ["armed"] = trigger.ActiveSelf,
-            ["hanging"] = hanging.ActiveSelf,
-            ["fallen"] = falling.ActiveSelf,
-            ["paintingY"] = Math.Round(falling.Transform.Position.Y, 3),
-        });
-        trigger.AddComponent<TriggerActive>(t =>
-        {
-            t.m_Animation = player;
-            t.m_AnimationClip = clip;
-            t.m_OnDisableAfterExecution = true;
-        });
-    }
-
     // Everything loose that the player can push knocks when it hits something.
     private static void Props(Transform house, Sounds s)
     {
@@ -398,7 +329,10 @@ internal static class HouseWiring
             Locked = store.LoadAudioClip("Sounds/door_locked"), Pickup = store.LoadAudioClip("Sounds/item_pickup"),
             Paper = store.LoadAudioClip("Sounds/paper"), Crash = store.LoadAudioClip("Sounds/crash"),
             Thud = store.LoadAudioClip("Sounds/prop_thud"), Bottle = store.LoadAudioClip("Sounds/bottle_clink"),
-            Click = store.LoadAudioClip("Sounds/ui_click"), Blip = store.LoadAudioClip("Sounds/dialog_blip");
+            Click = store.LoadAudioClip("Sounds/ui_click"), Blip = store.LoadAudioClip("Sounds/dialog_blip"),
+            PhoneRing = store.LoadAudioClip("Sounds/phone_ring"), PhoneBusy = store.LoadAudioClip("Sounds/phone_busy"),
+            PhoneAccess = store.LoadAudioClip("Sounds/phone_access"), SafeBuzz = store.LoadAudioClip("Sounds/safe_buzz"),
+            Unlock = store.LoadAudioClip("Sounds/unlock"), WheelTick = store.LoadAudioClip("Sounds/wheel_tick");
     }
 }
 

@@ -181,6 +181,9 @@ internal static class ParlourRoom
         dk.Build(door);
         Movers.Collider(door, new Vector3(w - 0.02f, h - 0.1f, 0.08f), new Vector3((w - 0.02f) / 2f, 0.05f + (h - 0.1f) / 2f + 0.02f, 0.04f));
 
+        // A wall lamp between the safe and its buttons: the corner is far from the room's other lamps.
+        Lamps.Sconce("Lamp_Parlour_Safe", room.S, new Vector3(10.12f, 1.9f, 8f - 0.12f), 180f, p, 4.5f, 1.1f);
+
         // The three buttons on a brass plate on the wall beside the safe, a lamp over each.
         var plate = PropBuilder.Group("Safe panel", new Vector3(9.55f, 1.25f, 8f), 180f, room.S);
         Still("Safe plate", plate.Transform, Vector3.Zero, 0f, k =>
