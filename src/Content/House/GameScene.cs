@@ -89,6 +89,7 @@ public class GameScene : SceneDefinition
         }
         Exterior.Build(p, house.Transform);
         yield return null;
+        foreach (var step in Cables.CableBuild.Steps(house.Transform, p)) yield return step;
 
         foreach (var room in rooms.Values) room.Finish();
         var outside = house.Transform.Find("Exterior")!.SceneObject;
