@@ -163,7 +163,8 @@ internal static class CableBuild
         var g = Group("Cable_Standoff", StandoffBase, 0f, parent).Transform;
         var group = g.SceneObject.AddComponent<WireConnectorGroup>();
         Block("Foot", new Vector3(0.25f, 0.03f, 0.25f), new Vector3(0f, 0.015f, 0f), p.Iron, g, layer: L);
-        Piece("Mast", MeshBuilder.Cylinder(0.04f, 1.6f, 8), p.Iron, new Vector3(0f, 0.8f, 0f), parent: g, layer: L);
+        // The mast's foot sits inside the plate, so no two faces lie in one plane.
+        Piece("Mast", MeshBuilder.Cylinder(0.04f, 1.6f, 8), p.Iron, new Vector3(0f, 0.81f, 0f), parent: g, layer: L);
         Block("Bar", new Vector3(0.7f, 0.05f, 0.05f), new Vector3(0f, 1.5f, 0f), p.Iron, g, layer: L);
         var a = Insulator("Insulator_West", g, new Vector3(-0.28f, 1.525f, 0f), p.Porcelain, group);
         var b = Insulator("Insulator_East", g, new Vector3(0.28f, 1.525f, 0f), p.Porcelain, group);
@@ -181,7 +182,7 @@ internal static class CableBuild
         Block("Arm", new Vector3(0.16f, 0.03f, 0.03f), new Vector3(0.1f, 0f, 0f), p.Iron, g, layer: L);
         var c = Insulator("Insulator_Wall", g, new Vector3(0.16f, 0.015f, 0f), GlassGreen, group);
         // The lead-in down the wall to where the wire goes through to the telephone.
-        Block("Lead-in", new Vector3(0.012f, at.Y - 0.8f, 0.012f), new Vector3(0.012f, -(at.Y - 0.8f) / 2f - 0.06f, -0.03f), p.Iron, g, layer: L);
+        Block("Lead-in", new Vector3(0.012f, at.Y - 0.8f, 0.012f), new Vector3(0.01f, -(at.Y - 0.8f) / 2f - 0.06f, -0.03f), p.Iron, g, layer: L);
         return c;
     }
 
