@@ -140,7 +140,7 @@ public static class WireGenerator
         var alphas = new GradientAlphaKey[8];
         for (int k = 0; k < 8; k++) alphas[k] = new GradientAlphaKey(MathF.Sin(MathF.PI * k / 7f), k / 7f);
         var g = new Gradient();
-        g.SetKeys([new GradientColorKey(c, 0f), new GradientColorKey(c, 1f)], alphas);
+        g.SetKeys(new[] { new GradientColorKey(c, 0f), new GradientColorKey(c, 1f) }, alphas);
         return g;
     }
 
