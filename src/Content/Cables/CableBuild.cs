@@ -240,7 +240,7 @@ internal static class CableBuild
             }
             // One light a string at its lowest point, short and dim: the renderer lights a draw with only a few.
             var low = pts[pts.Length / 2] - new Vector3(0f, 0.25f, 0f);
-            var light = Lamps.Light("Garden light " + ++lit, parent, low, 5.5f, 0.7f, BulbColor, flicker: 0.03f);
+            var light = Lamps.Light("Garden light " + ++lit, parent, low, 7f, 1.5f, BulbColor, flicker: 0.03f);
             light.CullingMask = OutsideMask;
         }
         Piece("Garden bulbs", MeshBuilder.Combine(bulbs, "Garden bulbs"), kinds.Bulb, Vector3.Zero, parent: parent, layer: HouseLayers.Exterior);
