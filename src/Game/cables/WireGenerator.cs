@@ -149,7 +149,13 @@ public static class WireGenerator
     {
         _ = updateWind;
         var type = wire.wireType!;
-        int s = Math.Max(3, type.radialSegments), n = wire.points.Length;
+        int s = type.radialSegments, n = wire.points.Length;
+        if (s < 3)
+        {
+            // Fewer sides make no tube (and one side divides by zero around the ring).
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "WireGenerator.GenerateMesh(): '{0}' asks for {1} sides; drawn with 3", type, s));
+            s = 3;
+        }
         wire.mesh ??= new Mesh(wire.Name + " (Mesh)");
         var mesh = wire.mesh;
         var indices = GenerateIndices(wire, s);

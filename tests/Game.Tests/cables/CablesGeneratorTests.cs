@@ -252,6 +252,18 @@ public sealed class CablesGeneratorTests : GameTest
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_tube_of_fewer_than_three_sides_is_drawn_with_three_and_logged(int sides)
+    {
+        var w = Hang(Vector3.Zero, new Vector3(10f, 0f, 0f), new WireType { geometryType = WireType.GeometryType.Mesh, radialSegments = sides });
+        Assert.Equal(6 * 3, w.mesh!.VertexCount);
+        Assert.All(w.mesh.Vertices, v => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)));
+        Assert.All(w.mesh.UV, uv => Assert.True(float.IsFinite(uv.Y)));
+        Assert.Contains(Runtime.Log.Captured, e => e.Level == Nightfall.Engine.LogLevel.Warning && e.Message.StartsWith("WireGenerator.GenerateMesh(): 'WireType' asks for " + sides + " sides", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(0f, 2f, 0f)]
     [InlineData(0.5f, 2f, -2f)]
     [InlineData(0.25f, 4f, -2.828427f)]
