@@ -87,6 +87,25 @@ public sealed class CablesSceneTests
         }
     }
 
+    [Fact]
+    public void The_cables_are_drawn_only_while_the_outside_can_be_seen()
+    {
+        using var runtime = HouseSceneTests.Load("game");
+        runtime.RunFrame(1f / 60f);
+        var player = Nightfall.Game.Player.PlayerController.Instance!;
+        bool Drawn() => WireManager.Wires.All(w => w.meshRenderer!.Enabled);
+        bool Hidden() => WireManager.Wires.All(w => !w.meshRenderer!.Enabled);
+
+        // The study's door is shut at the start and its window looks west, away from every cable.
+        player.Teleport(new Vector3(-6f, 0.91f, 14.5f), Quaternion.Identity);
+        for (int i = 0; i < 5; i++) runtime.RunFrame(1f / 60f);
+        Assert.True(Hidden(), "cables are drawn behind the study's walls");
+
+        player.Teleport(new Vector3(4f, 0.61f, -14f), Quaternion.Identity);
+        for (int i = 0; i < 5; i++) runtime.RunFrame(1f / 60f);
+        Assert.True(Drawn(), "cables are hidden outside");
+    }
+
     // The part of segment a–b farther than the clearance from both ends of the cable.
     private static (Vector3, Vector3) Clip(Vector3 a, Vector3 b, Vector3 start, Vector3 end)
     {

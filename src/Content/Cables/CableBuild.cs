@@ -48,10 +48,11 @@ internal static class CableBuild
 
     public static readonly Color BulbColor = new(1f, 0.78f, 0.46f);
 
-    /// <summary>Builds the cables in steps (each a short slice of a loading frame) under a root object "Cables".</summary>
+    /// <summary>Builds the cables in steps (each a short slice of a loading frame) under a root object "Cables" of the house.</summary>
     public static IEnumerable Steps(Transform house, HousePalette p)
     {
-        var root = new SceneObject("Cables");
+        // Under the house, so that its room culling draws the cables only when the outside can be seen.
+        var root = new SceneObject("Cables", house);
         var t = root.Transform;
         var kinds = new Kinds(p);
         float Ground(float x, float z) => GroundProbe.HeightAt(house, Exterior.GroundLayer, x, z, Exterior.Ground);

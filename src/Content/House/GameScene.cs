@@ -173,7 +173,7 @@ public class GameScene : SceneDefinition
                     if (doors.TryGetValue(t.SceneObject.Name, out int both)) { zones = both; break; }
                 culling.Renderers.Add((r, zones));
             }
-        foreach (var name in new[] { "Exterior", "Ground" })
+        foreach (var name in new[] { "Exterior", "Ground", "Cables" })
             if (house.Transform.Find(name) is { } part)
                 foreach (var r in part.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
                     if (r.Enabled) culling.Renderers.Add((r, 1 << outside));
