@@ -91,6 +91,7 @@ public class GameScene : SceneDefinition
         yield return null;
         Exterior.Build(p, house.Transform);
         yield return null;
+        foreach (var step in Cables.CableBuild.Steps(house.Transform, p)) yield return step;
 
         foreach (var room in rooms.Values)
         {
@@ -182,7 +183,7 @@ public class GameScene : SceneDefinition
                     if (doors.TryGetValue(t.SceneObject.Name, out int both)) { zones = both; break; }
                 culling.Renderers.Add((r, zones));
             }
-        foreach (var name in new[] { "Exterior", "Ground" })
+        foreach (var name in new[] { "Exterior", "Ground", "Cables" })
             if (house.Transform.Find(name) is { } part)
                 foreach (var r in part.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
                     if (r.Enabled) culling.Renderers.Add((r, 1 << outside));

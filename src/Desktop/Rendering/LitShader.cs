@@ -28,6 +28,13 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        #if WIND
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform float windTime;
+        uniform float windStrength;
+        uniform vec3 windDir;
+        #endif
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -36,11 +43,19 @@ internal sealed unsafe class LitShader : IDisposable
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
         #if LIT
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
         #endif
+        #if WIND
+            // The colour carries wind values (WindSway): pace and phase, reach, freedom.
+            float swing = sin(windTime * (1.1 + 0.6 * vertexColor.r) + 6.2831853 * vertexColor.r);
+            fragPosition += windDir * (swing * windStrength * vertexColor.g * vertexColor.a);
+            fragColor = vec4(1.0);
+            gl_Position = matProjection * matView * vec4(fragPosition, 1.0);
+        #else
+            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
@@ -105,6 +120,8 @@ internal sealed unsafe class LitShader : IDisposable
     {
         public Shader Shader;
         public int UvTransform, Ambient, ViewPos, FogColor, FogScale, Emission, DirDir, DirColor, PointPos, PointColor, PointInvRange;
+        public int WindTime, WindStrength, WindDir;
+        public float Wind = float.NaN;
         // What this program last got, so that unchanged uniforms are not sent again.
         public int FrameStamp = -1;
         public int LightMask = -1;
@@ -112,13 +129,13 @@ internal sealed unsafe class LitShader : IDisposable
         public Vector3 Emit = new(float.NaN);
     }
 
-    // Unlit: [fog]; lit: [points][directional][fog].
-    private readonly Variant?[] _unlit = new Variant?[2];
-    private readonly Variant?[] _lit = new Variant?[(MaxPointLights + 1) * 4];
+    // Unlit: [fog][wind]; lit: [points][directional][fog][wind].
+    private readonly Variant?[] _unlit = new Variant?[4];
+    private readonly Variant?[] _lit = new Variant?[(MaxPointLights + 1) * 8];
 
     private int _frame;
     private Vector3 _viewPos, _ambient, _fogColor, _dirDir, _dirColor;
-    private float _fogScale;
+    private float _fogScale, _time;
     private Vector3[] _pos = [];
     private Vector3[] _color = [];
     private float[] _range = [];
@@ -129,7 +146,7 @@ internal sealed unsafe class LitShader : IDisposable
     public LitShader()
     {
         // The richest combination is compiled up front: if it builds, the simpler ones do too.
-        var full = Get(lit: true, directional: true, MaxPointLights, fog: true);
+        var full = Get(lit: true, directional: true, MaxPointLights, fog: true, wind: false);
         Shader = full.Shader;
         Ready = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault() && Raylib.IsShaderValid(Shader);
     }
@@ -145,9 +162,10 @@ internal sealed unsafe class LitShader : IDisposable
 
     /// <summary>Sets what every draw of the coming view shares: camera, ambient, fog and the candidate lights.</summary>
     public void SetFrame(Vector3 viewPos, Vector3 ambient, Vector3 fogColor, float fogDensity, Vector3 dirDir, Vector3 dirColor,
-        Vector3[] pos, Vector3[] color, float[] range)
+        Vector3[] pos, Vector3[] color, float[] range, float time)
     {
         _frame++;
+        _time = time;
         _viewPos = viewPos;
         _ambient = ambient;
         _fogColor = fogColor;
@@ -162,18 +180,25 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>
     /// Prepares the program for one draw and returns it. Bits 0..7 of <paramref name="lightMask"/>
     /// pick this frame's point lights, <see cref="DirectionalBit"/> the directional one; fog
-    /// applies when the surface takes it and the view has any.
+    /// applies when the surface takes it and the view has any. A <paramref name="wind"/> other than
+    /// 0 reads the vertex colours as wind values swaying that far, not as a tint.
     /// </summary>
-    public Shader Use(Vector4 uvTransform, bool lit, bool fogged, Vector3 emission, int lightMask)
+    public Shader Use(Vector4 uvTransform, bool lit, bool fogged, Vector3 emission, int lightMask, float wind = 0f)
     {
         bool fog = fogged && _fogScale > 0f;
+        bool windy = wind != 0f;
         int points = lit ? System.Numerics.BitOperations.PopCount((uint)(lightMask & (DirectionalBit - 1))) : 0;
-        var v = Get(lit, lit && (lightMask & DirectionalBit) != 0, points, fog);
+        var v = Get(lit, lit && (lightMask & DirectionalBit) != 0, points, fog, windy);
         var s = v.Shader;
         if (v.FrameStamp != _frame)
         {
             v.FrameStamp = _frame;
             v.LightMask = -1;
+            if (windy)
+            {
+                Raylib.SetShaderValue(s, v.WindTime, _time, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(s, v.WindDir, Nightfall.Engine.Rendering.WindSway.Direction, ShaderUniformDataType.Vec3);
+            }
             if (fog)
             {
                 Raylib.SetShaderValue(s, v.ViewPos, _viewPos, ShaderUniformDataType.Vec3);
@@ -208,6 +233,11 @@ internal sealed unsafe class LitShader : IDisposable
             v.Uv = uvTransform;
             Raylib.SetShaderValue(s, v.UvTransform, uvTransform, ShaderUniformDataType.Vec4);
         }
+        if (windy && v.Wind != wind)
+        {
+            v.Wind = wind;
+            Raylib.SetShaderValue(s, v.WindStrength, wind, ShaderUniformDataType.Float);
+        }
         if (v.Emit != emission)
         {
             v.Emit = emission;
@@ -216,26 +246,34 @@ internal sealed unsafe class LitShader : IDisposable
         return s;
     }
 
-    private Variant Get(bool lit, bool directional, int points, bool fog)
+    private Variant Get(bool lit, bool directional, int points, bool fog, bool wind)
     {
-        ref var slot = ref lit ? ref _lit[(points * 2 + (directional ? 1 : 0)) * 2 + (fog ? 1 : 0)] : ref _unlit[fog ? 1 : 0];
-        return slot ??= Compile(lit, directional, points, fog);
+        int w = wind ? 1 : 0;
+        ref var slot = ref lit ? ref _lit[((points * 2 + (directional ? 1 : 0)) * 2 + (fog ? 1 : 0)) * 2 + w] : ref _unlit[(fog ? 1 : 0) * 2 + w];
+        return slot ??= Compile(lit, directional, points, fog, wind);
     }
 
-    private Variant Compile(bool lit, bool directional, int points, bool fog)
+    private Variant Compile(bool lit, bool directional, int points, bool fog, bool wind)
     {
-        var header = $"#version 330\n#define LIT {(lit ? 1 : 0)}\n#define DIRECTIONAL {(directional ? 1 : 0)}\n#define POINTS {points}\n#define FOG {(fog ? 1 : 0)}\n";
+        var header = $"#version 330\n#define LIT {(lit ? 1 : 0)}\n#define DIRECTIONAL {(directional ? 1 : 0)}\n#define POINTS {points}\n#define FOG {(fog ? 1 : 0)}\n#define WIND {(wind ? 1 : 0)}\n";
         var shader = Raylib.LoadShaderFromMemory(header + Vertex, header + Fragment);
         Programs++;
         int Loc(string name) => Raylib.GetShaderLocation(shader, name);
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Loc("matModel");
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Loc("matNormal");
+        if (wind)
+        {
+            // Raylib fills these for a draw only where the program asks for them.
+            shader.Locs[(int)ShaderLocationIndex.MatrixView] = Loc("matView");
+            shader.Locs[(int)ShaderLocationIndex.MatrixProjection] = Loc("matProjection");
+        }
         return new Variant
         {
             Shader = shader,
             UvTransform = Loc("uvTransform"), Ambient = Loc("ambient"), ViewPos = Loc("viewPos"), FogColor = Loc("fogColor"),
             FogScale = Loc("fogScale"), Emission = Loc("emission"), DirDir = Loc("dirLightDir"), DirColor = Loc("dirLightColor"),
             PointPos = Loc("pointPos"), PointColor = Loc("pointColor"), PointInvRange = Loc("pointInvRange"),
+            WindTime = Loc("windTime"), WindStrength = Loc("windStrength"), WindDir = Loc("windDir"),
         };
     }
 

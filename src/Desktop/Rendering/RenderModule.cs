@@ -102,14 +102,14 @@ internal sealed unsafe class RenderModule : IWindowModule
         foreach (var view in world.Views)
         {
             if (!view.Camera.IsActiveAndEnabled) continue;
-            DrawView(world, view, clear: !cleared);
+            DrawView(world, view, clear: !cleared, context.Runtime.Time.GameTime);
             cleared = true;
         }
         DrawScreenSpace(world);
         DrawLabels(world.Gui);
     }
 
-    private void DrawView(RenderWorld world, CameraView view, bool clear)
+    private void DrawView(RenderWorld world, CameraView view, bool clear, float time)
     {
         var cam = view.Camera;
         var camPos = cam.Transform.Position;
@@ -131,7 +131,7 @@ internal sealed unsafe class RenderModule : IWindowModule
         var dirDir = _directional is { } d ? Vector3.Normalize(d.Transform.Forward) : Vector3.UnitY;
         var dirColor = _directional is { } dl ? Interop.Rgb(dl.Color) * dl.Intensity : Vector3.Zero;
         _shader!.SetFrame(camPos, Interop.Rgb(world.AmbientColor), Interop.Rgb(world.FogColor), world.Fog ? world.FogDensity : 0f,
-            dirDir, dirColor, _pointPos, _pointColor, _pointRange);
+            dirDir, dirColor, _pointPos, _pointColor, _pointRange, time);
 
         if (cam.ClearToSky && world.Skybox is { } sky) DrawSky(cam, sky);
 
@@ -188,7 +188,7 @@ internal sealed unsafe class RenderModule : IWindowModule
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Interop.ToRaylib(m.Color);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is { } t ? _cache.Get(t) : _white;
         var uv = new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y);
-        UseShader(_shader!.Use(uv, m.Lit, m.Fogged, Interop.Rgb(m.Emission), LightMask(r.SceneObject.Layer, b, m.Lit)));
+        UseShader(_shader!.Use(uv, m.Lit, m.Fogged, Interop.Rgb(m.Emission), LightMask(r.SceneObject.Layer, b, m.Lit), m.SwayReach > 0f ? m.WindStrength : 0f));
 
         bool mirrored = model.GetDeterminant() < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();

@@ -32,11 +32,27 @@ public sealed class Gradient : ICopyWithTemplate
     public IReadOnlyList<GradientColorKey> ColorKeys => _colors;
     public IReadOnlyList<GradientAlphaKey> AlphaKeys => _alphas;
 
-    /// <summary>Replaces the keys; each list is sorted by time.</summary>
+    /// <summary>Replaces the keys; each list is sorted by time (keys of equal time keep their order).</summary>
     public void SetKeys(IEnumerable<GradientColorKey> colors, IEnumerable<GradientAlphaKey> alphas)
     {
-        _colors = colors.OrderBy(k => k.Time).ToArray();
-        _alphas = alphas.OrderBy(k => k.Time).ToArray();
+        // A stable insertion sort: keys nearly always come in order, and LINQ's sorting, slow to
+        // start the first time, cost a loading step several milliseconds.
+        _colors = colors is GradientColorKey[] ca ? (GradientColorKey[])ca.Clone() : [.. colors];
+        for (int i = 1; i < _colors.Length; i++)
+        {
+            var k = _colors[i];
+            int j = i - 1;
+            for (; j >= 0 && _colors[j].Time.CompareTo(k.Time) > 0; j--) _colors[j + 1] = _colors[j];
+            _colors[j + 1] = k;
+        }
+        _alphas = alphas is GradientAlphaKey[] aa ? (GradientAlphaKey[])aa.Clone() : [.. alphas];
+        for (int i = 1; i < _alphas.Length; i++)
+        {
+            var k = _alphas[i];
+            int j = i - 1;
+            for (; j >= 0 && _alphas[j].Time.CompareTo(k.Time) > 0; j--) _alphas[j + 1] = _alphas[j];
+            _alphas[j + 1] = k;
+        }
     }
 
     /// <summary>A gradient from <paramref name="start"/> to <paramref name="end"/>, alpha included.</summary>

@@ -80,7 +80,7 @@ public sealed class LineRenderer : Renderer
             var min = pts[0]; var max = pts[0];
             foreach (var p in pts) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
             float pad = MathF.Max(StartWidth, EndWidth) * 0.5f;
-            return Bounds.FromMinMax(min - new Vector3(pad), max + new Vector3(pad));
+            return WithSway(Bounds.FromMinMax(min - new Vector3(pad), max + new Vector3(pad)));
         }
     }
 

@@ -6,6 +6,15 @@ namespace Nightfall.Engine.Rendering;
 /// <summary>Whether a surface hides what is behind it or blends over it.</summary>
 public enum RenderMode { Opaque, Transparent }
 
+/// <summary>What a mesh's vertex colours mean to the surface that draws it.</summary>
+public enum VertexColorUse
+{
+    /// <summary>A tint multiplied into the surface's colour.</summary>
+    Tint,
+    /// <summary>Wind values (see <see cref="WindSway"/>) that move the vertices; the colour is not tinted.</summary>
+    Wind,
+}
+
 /// <summary>
 /// How a surface looks: texture × vertex colour × <see cref="Color"/>, lit by the scene's lights
 /// or not, opaque or blended by alpha. Renderers share materials unless they ask for their own.
@@ -42,6 +51,15 @@ public sealed class Material
 
     /// <summary>Gets or sets light the surface gives off by itself, added after lighting.</summary>
     public Color Emission { get; set; } = Color.Black;
+
+    /// <summary>Gets or sets what the vertex colours mean: a tint, or wind values that sway the vertices.</summary>
+    public VertexColorUse VertexColors { get; set; } = VertexColorUse.Tint;
+
+    /// <summary>Gets or sets how far (world units) a vertex with full wind values sways; read only with <see cref="VertexColorUse.Wind"/>.</summary>
+    public float WindStrength { get; set; } = 1f;
+
+    /// <summary>Gets how far a vertex of this surface may move from where its mesh puts it.</summary>
+    public float SwayReach => VertexColors == VertexColorUse.Wind && float.IsFinite(WindStrength) ? MathF.Abs(WindStrength) : 0f;
 
     /// <summary>Gets a copy with the same settings and the same texture.</summary>
     public Material Copy() => (Material)MemberwiseClone();

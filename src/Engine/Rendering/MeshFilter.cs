@@ -30,7 +30,7 @@ public sealed class MeshRenderer : Renderer
         {
             var m = Mesh;
             if (m is null || m.VertexCount == 0) return null;
-            return m.Bounds.Transform(Transform.LocalToWorld);
+            return WithSway(m.Bounds.Transform(Transform.LocalToWorld));
         }
     }
 }

@@ -41,6 +41,13 @@ public abstract class Renderer : Behaviour
     /// <summary>Gets the world-space box around what is drawn; null when there is nothing to draw.</summary>
     public abstract Bounds? WorldBounds { get; }
 
+    /// <summary>Grows <paramref name="b"/> by how far the material lets vertices sway, so that culling never cuts a swinging cable.</summary>
+    protected Bounds WithSway(Bounds b)
+    {
+        float reach = _sharedMaterial?.SwayReach ?? 0f;
+        return reach > 0f ? new Bounds(b.Center, b.Extents + new System.Numerics.Vector3(reach)) : b;
+    }
+
     protected override void OnEnable() => Runtime.System<RenderWorld>().Register(this);
 
     protected override void OnDisable() => Runtime.System<RenderWorld>().Unregister(this);

@@ -68,4 +68,19 @@ public class CurveTests
         Assert.Equal(b, c.B, 4);
         Assert.Equal(a, c.A, 4);
     }
+
+    [Fact]
+    public void Gradient_keys_given_out_of_order_are_sorted_and_equal_times_keep_their_order()
+    {
+        var grad = new Gradient();
+        var colors = new[] { new GradientColorKey(Color.Blue, 1f), new GradientColorKey(Color.Red, 0f), new GradientColorKey(Color.Green, 0.5f), new GradientColorKey(Color.White, 0.5f) };
+        grad.SetKeys(colors, new List<GradientAlphaKey> { new(0.2f, 0.9f), new(0.6f, 0.1f) });
+        Assert.Equal([0f, 0.5f, 0.5f, 1f], grad.ColorKeys.Select(k => k.Time));
+        Assert.Equal(Color.Green, grad.ColorKeys[1].Color);
+        Assert.Equal(Color.White, grad.ColorKeys[2].Color);
+        Assert.Equal([0.1f, 0.9f], grad.AlphaKeys.Select(k => k.Time));
+        // The gradient keeps its own copy of the keys.
+        colors[0] = new GradientColorKey(Color.Black, 0f);
+        Assert.Equal(Color.Red, grad.ColorKeys[0].Color);
+    }
 }
