@@ -33,21 +33,21 @@ public static class Bodies
         var root = new SceneObject(name, parent) { Layer = Rig.Layer };
         var fur = Rig.Cloth(0.16f, 0.14f, 0.13f, "Cat fur");
         var pale = Rig.Cloth(0.55f, 0.5f, 0.46f, "Cat muzzle");
-        var body = Rig.Bone("Body", root.Transform, new Vector3(0f, 0.22f, 0f));
-        Rig.Piece("Torso", body, Rig.Ball(0.1f), fur, Vector3.Zero, scale: new Vector3(0.85f, 0.8f, 2.1f));
+        var body = Rig.Bone("Body", root.Transform, new Vector3(0f, 0.17f, 0f));
+        Rig.Piece("Torso", body, Rig.Ball(0.1f), fur, Vector3.Zero, scale: new Vector3(0.9f, 0.82f, 2.2f));
         var neck = Rig.Bone("Neck", body, new Vector3(0f, 0.04f, 0.17f));
         Rig.Piece("NeckFur", neck, Rig.Ball(0.055f), fur, new Vector3(0f, 0.02f, 0.01f));
         var head = Rig.Bone("Head", neck, new Vector3(0f, 0.07f, 0.05f));
-        Rig.Piece("Skull", head, Rig.Ball(0.07f), fur, Vector3.Zero, scale: new Vector3(1.05f, 0.9f, 1f));
-        Rig.Piece("Muzzle", head, Rig.Ball(0.032f), pale, new Vector3(0f, -0.022f, 0.058f), scale: new Vector3(1.2f, 0.8f, 1f));
+        Rig.Piece("Skull", head, Rig.Ball(0.07f), fur, Vector3.Zero, scale: new Vector3(1.12f, 0.92f, 0.95f));
+        Rig.Piece("Muzzle", head, Rig.Ball(0.022f), pale, new Vector3(0f, -0.026f, 0.058f), scale: new Vector3(1.3f, 0.75f, 0.9f));
         foreach (float s in new[] { -1f, 1f })
-            Rig.Piece(s < 0 ? "Ear_L" : "Ear_R", head, Rig.Taper(0.06f, 0.003f, 0.024f, 6), fur, new Vector3(s * 0.04f, 0.07f, -0.005f), new Vector3(0f, 0f, -s * 14f));
-        Rig.Eyes(head, new Vector3(0f, 0.012f, 0.06f), 0.048f, 0.011f, CatEyes);
-        foreach (var (leg, x, z) in new[] { ("Leg_FL", -0.045f, 0.13f), ("Leg_FR", 0.045f, 0.13f), ("Leg_BL", -0.05f, -0.13f), ("Leg_BR", 0.05f, -0.13f) })
+            Rig.Piece(s < 0 ? "Ear_L" : "Ear_R", head, Rig.Taper(0.075f, 0.003f, 0.028f, 6), fur, new Vector3(s * 0.045f, 0.07f, -0.01f), new Vector3(-8f, 0f, -s * 16f));
+        Rig.Eyes(head, new Vector3(0f, 0.012f, 0.058f), 0.052f, 0.014f, CatEyes);
+        foreach (var (leg, x, z) in new[] { ("Leg_FL", -0.045f, 0.14f), ("Leg_FR", 0.045f, 0.14f), ("Leg_BL", -0.05f, -0.14f), ("Leg_BR", 0.05f, -0.14f) })
         {
             var b = Rig.Bone(leg, body, new Vector3(x, -0.02f, z));
-            Rig.Limb("Fur", b, 0.2f, 0.026f, 0.016f, fur, 6);
-            Rig.Piece("Paw", b, Rig.Ball(0.02f, 6), fur, new Vector3(0f, -0.2f, 0.008f), scale: new Vector3(1f, 0.6f, 1.3f));
+            Rig.Limb("Fur", b, 0.15f, 0.03f, 0.017f, fur, 6);
+            Rig.Piece("Paw", b, Rig.Ball(0.02f, 6), fur, new Vector3(0f, -0.15f, 0.008f), scale: new Vector3(1f, 0.6f, 1.3f));
         }
         var tail = Rig.Bone("Tail", body, new Vector3(0f, 0.04f, -0.2f), new Vector3(140f, 0f, 0f));
         Rig.Limb("Fur", tail, 0.16f, 0.02f, 0.015f, fur, 6);
@@ -56,12 +56,12 @@ public static class Bodies
 
         const string B = "Body", FL = "Body/Leg_FL", FR = "Body/Leg_FR", BL = "Body/Leg_BL", BR = "Body/Leg_BR", T = "Body/Tail", TT = "Body/Tail/Tip", N = "Body/Neck", H = "Body/Neck/Head";
         var idle = Rig.Loop("CatIdle", 2.4f)
-            .Move(B, "y", Rig.Swing(2.4f, 0.22f, 0.004f))
+            .Move(B, "y", Rig.Swing(2.4f, 0.17f, 0.004f))
             .Turn(T, "z", Rig.Swing(2.4f, 0f, 14f))
             .Turn(TT, "x", Rig.Swing(2.4f, -30f, 12f, 0.25f))
             .Turn(H, "y", Rig.Cycle(2.4f, 0f, 0f, 18f, 18f, 0f, -10f));
         var walk = Rig.Loop("CatWalk", 0.62f)
-            .Move(B, "y", Rig.Swing(0.31f, 0.22f, 0.007f))
+            .Move(B, "y", Rig.Swing(0.31f, 0.17f, 0.007f))
             .Turn(FL, "x", Rig.Swing(0.62f, 0f, 26f)).Turn(BR, "x", Rig.Swing(0.62f, 0f, 26f))
             .Turn(FR, "x", Rig.Swing(0.62f, 0f, 26f, 0.5f)).Turn(BL, "x", Rig.Swing(0.62f, 0f, 26f, 0.5f))
             .Turn(B, "z", Rig.Swing(0.62f, 0f, 2.5f))
@@ -69,7 +69,7 @@ public static class Bodies
             .Turn(N, "x", Rig.Swing(0.31f, 0f, 3f));
         // A bound: the front legs together, then the back ones, the back flexing.
         var run = Rig.Loop("CatRun", 0.34f)
-            .Move(B, "y", Rig.Swing(0.34f, 0.2f, 0.02f))
+            .Move(B, "y", Rig.Swing(0.34f, 0.155f, 0.018f))
             .Turn(B, "x", Rig.Swing(0.34f, 0f, 7f))
             .Turn(FL, "x", Rig.Swing(0.34f, 0f, 48f)).Turn(FR, "x", Rig.Swing(0.34f, 0f, 48f, 0.06f))
             .Turn(BL, "x", Rig.Swing(0.34f, 0f, 50f, 0.5f)).Turn(BR, "x", Rig.Swing(0.34f, 0f, 50f, 0.56f))
@@ -81,7 +81,7 @@ public static class Bodies
         if (meow) say.AddEvent(0.18f, "PlaySaySound");
         // Sitting: the back goes down, the front stays up, the tail curls round; a purr while it sits.
         var sit = Rig.Once("CatSit", 8f)
-            .Move(B, "y", Rig.Keys((0f, 0.22f), (0.6f, 0.17f), (7.3f, 0.17f), (8f, 0.22f)))
+            .Move(B, "y", Rig.Keys((0f, 0.17f), (0.6f, 0.13f), (7.3f, 0.13f), (8f, 0.17f)))
             .Turn(B, "x", Rig.Keys((0f, 0f), (0.6f, -28f), (7.3f, -28f), (8f, 0f)))
             .Turn(FL, "x", Rig.Keys((0f, 0f), (0.6f, 28f), (7.3f, 28f), (8f, 0f)))
             .Turn(FR, "x", Rig.Keys((0f, 0f), (0.6f, 28f), (7.3f, 28f), (8f, 0f)))
@@ -139,19 +139,19 @@ public static class Bodies
         var hips = Rig.Bone("Hips", root.Transform, new Vector3(0f, 0.88f, 0f));
         // The coat's skirt hangs from the hips over the thighs.
         Rig.Piece("Skirt", hips, Rig.Taper(0.62f, 0.19f, 0.27f, 10), coat, new Vector3(0f, -0.24f, 0f));
-        var spine = Rig.Bone("Spine", hips, new Vector3(0f, 0.05f, 0f), new Vector3(24f, 0f, 0f));
+        var spine = Rig.Bone("Spine", hips, new Vector3(0f, 0.05f, 0f), new Vector3(32f, 0f, 0f));
         Rig.Piece("Chest", spine, Rig.Taper(0.56f, 0.2f, 0.19f, 10), coat, new Vector3(0f, 0.28f, 0f));
         Rig.Piece("Hump", spine, Rig.Ball(0.17f, 10), coat, new Vector3(0f, 0.46f, -0.06f), scale: new Vector3(1.15f, 0.8f, 0.9f));
-        var neck = Rig.Bone("Neck", spine, new Vector3(0f, 0.56f, 0.04f), new Vector3(-8f, 0f, 0f));
-        var head = Rig.Bone("Head", neck, new Vector3(0f, 0.14f, 0.05f), new Vector3(-14f, 0f, 0f));
+        var neck = Rig.Bone("Neck", spine, new Vector3(0f, 0.56f, 0.04f), new Vector3(-12f, 0f, 0f));
+        var head = Rig.Bone("Head", neck, new Vector3(0f, 0.14f, 0.05f), new Vector3(-18f, 0f, 0f));
         var face = new SceneObject("Face", head) { Layer = Rig.Layer };
         face.AddComponent<SkinnedMeshRenderer>(r => { r.SharedMesh = FaceMesh(); r.SharedMaterial = skin; });
         Rig.Piece("Nose", head, Rig.Ball(0.028f, 6), skin, new Vector3(0f, 0f, 0.15f), scale: new Vector3(0.9f, 1f, 1.2f));
-        Rig.Piece("Beard", head, Rig.Ball(0.1f, 8), beard, new Vector3(0f, -0.1f, 0.07f), scale: new Vector3(1f, 1.1f, 0.75f));
+        Rig.Piece("Beard", head, Rig.Ball(0.085f, 8), beard, new Vector3(0f, -0.15f, 0.06f), scale: new Vector3(1f, 0.9f, 0.7f));
         Rig.Piece("Brim", head, MeshBuilder.Cylinder(0.25f, 0.018f, 14), hatCloth, new Vector3(0f, 0.1f, 0.01f), new Vector3(-6f, 0f, 0f));
         Rig.Piece("Crown", head, Rig.Taper(0.14f, 0.12f, 0.14f, 12), hatCloth, new Vector3(0f, 0.17f, 0f), new Vector3(-6f, 0f, 0f));
         // Small eyes under the brim, catching the lantern's light.
-        Rig.Eyes(head, new Vector3(0f, 0.035f, 0.138f), 0.07f, 0.009f, new Color(0.85f, 0.75f, 0.55f));
+        Rig.Eyes(head, new Vector3(0f, 0.035f, 0.136f), 0.07f, 0.008f, new Color(0.45f, 0.38f, 0.28f));
 
         foreach (float s in new[] { -1f, 1f })
         {
@@ -172,7 +172,7 @@ public static class Bodies
         const string S = "Hips/Spine", H = "Hips/Spine/Neck/Head", AL = "Hips/Spine/Arm_L", AR = "Hips/Spine/Arm_R", FL = "Hips/Spine/Arm_L/Forearm",
             LL = "Hips/Leg_L", LR = "Hips/Leg_R", SL = "Hips/Leg_L/Shin", SR = "Hips/Leg_R/Shin";
         var idle = Rig.Loop("CaretakerIdle", 3.2f)
-            .Turn(S, "x", Rig.Swing(3.2f, 24f, 2f))
+            .Turn(S, "x", Rig.Swing(3.2f, 32f, 2f))
             .Turn(AR, "x", Rig.Swing(3.2f, -24f, 3f, 0.3f))
             .Move("Hips", "y", Rig.Swing(3.2f, 0.88f, 0.006f, 0.25f));
         var walk = Rig.Loop("CaretakerWalk", 1.15f)
@@ -182,14 +182,14 @@ public static class Bodies
             .Turn(SL, "x", Rig.Swing(1.15f, 10f, 10f, 0.75f)).Turn(SR, "x", Rig.Swing(1.15f, 10f, 10f, 0.25f))
             .Turn(AL, "x", Rig.Swing(1.15f, -24f, 12f, 0.5f))
             .Turn(AR, "x", Rig.Swing(1.15f, -24f, 4f))
-            .Turn(S, "x", Rig.Swing(0.575f, 26f, 2f));
+            .Turn(S, "x", Rig.Swing(0.575f, 34f, 2f));
         // Talking: nods, and the free hand turns over as he explains.
         var talk = Rig.Loop("CaretakerTalk", 2.4f)
             .Turn(H, "x", Rig.Cycle(2.4f, -14f, -6f, -16f, -8f, -14f, -4f))
             .Turn(H, "z", Rig.Swing(2.4f, 0f, 5f))
             .Turn(AL, "x", Rig.Cycle(2.4f, -24f, -55f, -50f, -62f, -40f, -24f))
             .Turn(FL, "x", Rig.Cycle(2.4f, -20f, -50f, -35f, -55f, -30f, -20f))
-            .Turn(S, "x", Rig.Swing(2.4f, 22f, 3f));
+            .Turn(S, "x", Rig.Swing(2.4f, 30f, 3f));
 
         var g = new ControllerGraph().AddFloat("Forward").AddFloat("Turn").AddBool("Death").AddBool("Talk");
         var grounded = g.AddState("Grounded", new BlendTree1D("Forward").Add(0f, idle).Add(1f, walk));
@@ -220,7 +220,7 @@ public static class Bodies
     /// </summary>
     public static Mesh FaceMesh()
     {
-        var mesh = MeshBuilder.Sphere(0.13f, 18, 12);
+        var mesh = MeshBuilder.Sphere(0.13f, 24, 16);
         var v = mesh.Vertices;
         for (int i = 0; i < v.Length; i++) v[i] = new Vector3(v[i].X * 0.92f, v[i].Y * 1.18f, v[i].Z);
         mesh.Vertices = v;
@@ -228,13 +228,18 @@ public static class Bodies
         mesh.RecalculateBounds();
         var mouth = new Vector3[v.Length];
         var eyes = new Vector3[v.Length];
+        var colors = new Color[v.Length];
         for (int i = 0; i < v.Length; i++)
         {
             var p = v[i];
+            // The lips are a dark band across the front; the jaw's drop stretches it open.
+            bool lips = p.Z > 0.08f && p.Y is > -0.07f and < -0.02f && MathF.Abs(p.X) < 0.065f;
+            colors[i] = lips ? new Color(0.25f, 0.1f, 0.09f) : Color.White;
             if (p.Z <= 0.03f) continue;
-            if (p.Y < -0.035f) mouth[i] = new Vector3(0f, -0.055f * Math.Clamp((-p.Y - 0.035f) / 0.09f, 0f, 1f), 0.01f);
+            if (p.Y < -0.045f) mouth[i] = new Vector3(0f, -0.045f * Math.Clamp((-p.Y - 0.045f) / 0.03f, 0f, 1f), 0.008f);
             if (p.Y is > 0.0f and < 0.07f && MathF.Abs(p.X) is > 0.015f and < 0.09f) eyes[i] = new Vector3(0f, -0.02f, 0.004f);
         }
+        mesh.Colors = colors;
         mesh.AddBlendShape("MouthOpen", mouth);
         mesh.AddBlendShape("EyesClosed", eyes);
         return mesh;
@@ -267,7 +272,8 @@ public static class Bodies
         var head = Rig.Bone("Head", neck, new Vector3(0f, 0.18f, 0.03f));
         Rig.Piece("Skull", head, Rig.Ball(0.09f, 10), face, new Vector3(0f, 0.06f, 0f), scale: new Vector3(0.78f, 1.5f, 0.95f));
         Rig.Piece("Jaw", head, Rig.Ball(0.06f, 8), hide, new Vector3(0f, -0.06f, 0.03f), scale: new Vector3(0.8f, 1.2f, 0.9f));
-        Rig.Eyes(head, new Vector3(0f, 0.07f, 0.075f), 0.06f, 0.01f, WalkerEyes);
+        Rig.Eyes(head, new Vector3(0f, 0.075f, 0.078f), 0.058f, 0.013f, WalkerEyes);
+        Rig.Piece("Brow", head, MeshBuilder.Box(new Vector3(0.12f, 0.03f, 0.04f)), hide, new Vector3(0f, 0.105f, 0.06f));
 
         foreach (float s in new[] { -1f, 1f })
         {
