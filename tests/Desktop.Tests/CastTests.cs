@@ -1,4 +1,23 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
+using Nightfall.Content.Characters;
+using Nightfall.Content.House;
+using Nightfall.Engine;
+using Nightfall.Engine.Animation;
+using Nightfall.Engine.Audio;
+using Nightfall.Engine.Navigation;
+using Nightfall.Engine.Rendering;
+using Nightfall.Engine.Scene;
+using Nightfall.Engine.Ui;
+using Nightfall.Game;
+using Nightfall.Game.Characters;
+using Nightfall.Game.Core;
+using Nightfall.Game.Dialog;
+using Nightfall.Game.Inventory;
+using Nightfall.Game.Menu;
+using Nightfall.Game.Player;
+using Nightfall.Game.Save;
+using Nightfall.Game.World;
 
 namespace Nightfall.Desktop.Tests;
 
@@ -96,5 +115,136 @@ public class CastTests : IDisposable
         Assert.Equal("GameOver", (string)r.State!["save"]!["menuMode"]!);
         Assert.Contains("NavMeshPursuer.AttachPlayer()", r.Log);
         Assert.Contains("NavMeshPursuer.DettachPlayer()", r.Log);
+    }
+}
+
+/// <summary>The characters in the game scene built in this process, headless: their wiring, the caretaker's talk and trade, and the walker's kill.</summary>
+public sealed class CastSceneTests
+{
+    private const float Dt = 1f / 60f;
+
+    private static Runtime LoadGame()
+    {
+        var runtime = HouseSceneTests.Load("game");
+        runtime.RunFrame(Dt);
+        return runtime;
+    }
+
+    private static bool RunUntil(Runtime runtime, Func<bool> done, float seconds)
+    {
+        for (int i = 0; i < seconds / Dt; i++)
+        {
+            runtime.RunFrame(Dt);
+            if (done()) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void Each_character_is_there_once_and_wired_to_what_the_world_hands_it()
+    {
+        using var runtime = LoadGame();
+        Assert.Single(SceneObject.FindAll<NavMeshFirend>(includeInactive: true));
+        Assert.Single(SceneObject.FindAll<CaretakerVoice>(includeInactive: true));
+        Assert.Single(SceneObject.FindAll<NavMeshPursuer>(includeInactive: true));
+        Assert.Equal(["Bat_1", "Bat_2", "Bat_3"], SceneObject.FindAll<FlyPursuer>(includeInactive: true).Select(f => f.Name).Order());
+        Assert.Single(SceneObject.FindAll<GhostVampire>(includeInactive: true));
+        var cat = SceneObject.Find("Cat")!.GetComponent<NavMeshFirend>()!;
+        Assert.Equal(GameFlow.GratitudeKeys, cat.m_Gratitudes.Select(g => g!.Name));
+        Assert.All(cat.m_Gratitudes, g => Assert.False(g!.ActiveSelf));
+        // The cat starts in the kitchen.
+        Assert.Equal("Kitchen", HousePlan.RoomAt(cat.Transform.Position.X, cat.Transform.Position.Z, 0f)?.Name);
+
+        var actions = PlayerInventoryActions.Instance!;
+        Assert.Same(cat, actions.m_Cat);
+        Assert.Equal(Cast.BeefPool, actions.m_BeefStack.objects.Length);
+        var gm = GameManager.Instance!;
+        Assert.Equal("Bats", gm.m_WorldBat!.Name);
+        Assert.Equal("Sleeper", gm.m_WorldVampire!.Name);
+        Assert.False(gm.m_WorldVampire.ActiveSelf);
+
+        // What a save keeps of them.
+        var save = SaveManager.Instance!;
+        foreach (var name in new[] { "Bats", "Sleeper", "Sleeper_Wake" }) Assert.Contains(save.m_Active, o => o?.Name == name);
+        Assert.Equal(Cast.BeefPool, save.m_Position.Count(o => o?.Name.StartsWith("Beef_Thrown_", StringComparison.Ordinal) == true));
+
+        // The caretaker's face is what the lip sync drives: the mouth first, then the eyes.
+        var face = SceneObject.Find("Caretaker")!.Transform.Find(Bodies.CaretakerFacePath)!.SceneObject.GetComponent<SkinnedMeshRenderer>()!.SharedMesh!;
+        Assert.Equal(0, face.GetBlendShapeIndex("MouthOpen"));
+        Assert.Equal(1, face.GetBlendShapeIndex("EyesClosed"));
+    }
+
+    [Fact]
+    public void The_caretaker_mumbles_while_his_lines_show_and_trades_meat_for_a_document_only_once()
+    {
+        using var runtime = LoadGame();
+        var inventory = PlayerInventory.Instance!;
+        var beef = PlayerItemData.Load("Beef")!;
+        var document = PlayerItemData.Load("Document")!;
+        inventory.AddItem(beef);
+        int meat = inventory.GetCountItem(beef);
+        var caretaker = SceneObject.Find("Caretaker")!;
+        var voice = caretaker.Transform.Find(Bodies.CaretakerFacePath)!.SceneObject.GetComponent<AudioSource>()!;
+        var animator = caretaker.GetComponent<AnimationController>()!;
+        var dialog = DialogManager.Instance!;
+        Assert.False(voice.IsPlaying);
+
+        caretaker.GetComponent<ObjectActive>()!.Click(default);
+        Assert.True(RunUntil(runtime, () => dialog.CurrentNode?.ID == 13001 && dialog.IsVisible, 1f));
+        runtime.RunFrame(Dt);
+        Assert.True(voice.IsPlaying);
+        Assert.True(animator.GetBool("Talk"));
+
+        dialog.OnClickNext();
+        Assert.True(RunUntil(runtime, () => dialog.CurrentNode?.ID == 13002 && dialog.AnswerKeys.Count > 0, 2f));
+        Assert.Equal(["dialog_13002_13003", "dialog_13002_13007", "dialog_13002_13005", "dialog_13002_13006", "dialog_13002_13008"], dialog.AnswerKeys);
+        Answer(dialog, "dialog_13002_13006");
+        Assert.True(RunUntil(runtime, () => dialog.CurrentNode?.ID == 13006, 1f));
+        runtime.RunFrame(Dt);
+        Assert.Equal(meat - 1, inventory.GetCountItem(beef));
+        // Without the gift panel in this scene the document goes straight into the inventory.
+        Assert.Equal(1, inventory.GetCountItem(document));
+        Assert.Equal(1, SaveManager.Instance!.QuestWin);
+        Assert.True(RunUntil(runtime, () => dialog.CurrentNode is null, 15f));
+        Assert.True(RunUntil(runtime, () => !voice.IsPlaying && !animator.GetBool("Talk"), 3f));
+
+        // Still holding meat, but he has traded already.
+        Assert.True(inventory.GetCountItem(beef) > 0);
+        caretaker.GetComponent<ObjectActive>()!.Click(default);
+        Assert.True(RunUntil(runtime, () => dialog.CurrentNode?.ID == 13002 && dialog.AnswerKeys.Count > 0, 10f));
+        Assert.DoesNotContain("dialog_13002_13006", dialog.AnswerKeys);
+        Assert.Equal(1, inventory.GetCountItem(document));
+    }
+
+    private static void Answer(DialogManager dialog, string key)
+    {
+        int i = dialog.AnswerKeys.ToList().IndexOf(key);
+        Assert.True(i >= 0, key + " is not offered");
+        var buttons = dialog.m_AnswerOptions!.SceneObject.GetComponentsInChildren<Button>().ToList();
+        buttons[i].OnSubmit();
+    }
+
+    [Fact]
+    public void At_night_the_walker_sees_the_player_from_afar_chases_seizes_and_kills_once()
+    {
+        var runtime = HouseSceneTests.Load("game");
+        using (runtime)
+        {
+            // The back yard walkable, as the yard makes it: the plain ground under a navigation surface.
+            SceneObject.Find("Ground")!.AddComponent<NavMeshSurface>();
+            runtime.RunFrame(Dt);
+            RunUntil(runtime, PlayerController.IsPlayerActive, 10f);
+            GameManager.Instance!.SetNight(true);
+            var walker = SceneObject.Find("Walker")!.GetComponent<NavMeshPursuer>()!;
+            var at = walker.Transform.Position;
+            PlayerController.Instance!.Teleport(at + new Vector3(0f, 0.91f, 8f), Quaternion.Identity);
+            Assert.True(RunUntil(runtime, () => walker.IsChasing, 8f), "it never gave chase");
+            Assert.True(RunUntil(runtime, () => walker.IsSeizing, 30f), $"it never seized the player: walker at {walker.Transform.Position}, player at {PlayerController.Instance!.Transform.Position}, path {walker.GetComponent<NavAgent>()!.GetFastPathRemainingDistance()} {walker.GetComponent<NavAgent>()!.PathStatus}\n"
+                + string.Join("\n", runtime.Log.Captured.Where(e => e.Message.Contains("Pursuer") || e.Message.Contains("Walker")).Select(e => e.Message).Take(20)));
+            Assert.True(RunUntil(runtime, () => PlayerController.Health <= 0f, 5f), "the seizing did not kill");
+            Assert.Equal(EMenuMode.GameOver, SaveManager.Instance!.MenuMode);
+            RunUntil(runtime, () => false, 6f);
+            Assert.Equal(1, runtime.Log.Captured.Count(e => e.Message.Contains("NavMeshPursuer.DettachPlayer()", StringComparison.Ordinal)));
+        }
     }
 }

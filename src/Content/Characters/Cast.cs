@@ -172,21 +172,25 @@ public static class Cast
 
         var graph = DialogData.Load(CaretakerDialog);
         var talk = o.AddComponent<ObjectActive>(a => a.m_Distance = 2.5f);
+        var traded = WireDialog(dialog);
         talk.m_Events.Add(() =>
         {
+            // Once traded, the meat answer stays hidden for good. It is hidden here, not as the trade
+            // shows: the manager takes the meat after the node's events have run.
+            if (traded()) DialogManager.Instance?.HideID(NodeTrade);
             if (graph is not null) DialogManager.Instance?.RunDialog(graph);
         });
-        WireDialog(dialog);
         return o;
     }
 
     // The caretaker's game and his trade hang on his graph's nodes: the manager holds events and conditions by node id.
-    private static void WireDialog(DialogManager? dialog)
+    private static Func<bool> WireDialog(DialogManager? dialog)
     {
+        bool traded = false;
         if (!EngineObject.IsAlive(dialog))
         {
             Log.Warning("CAST: no dialog manager; the caretaker cannot play or trade");
-            return;
+            return () => traded;
         }
         var tol = SceneObject.FindFirst<GameTOL>(includeInactive: true);
         var gift = SceneObject.FindFirst<CanvasGift>(includeInactive: true);
@@ -216,12 +220,12 @@ public static class Cast
                 PlayerInventory.Instance?.AddItem(document);
             }
             SaveManager.Instance?.IncQuest();
+            traded = true;
         });
-        // Once traded, the answer stays hidden for good (the meat is taken as the node shows).
-        trade.Events.Add(() => DialogManager.Instance?.HideID(NodeTrade));
         dialog.m_Events = [.. dialog.m_Events, play, trade];
         if (beef is null) Log.Warning("CAST: no Beef item; the caretaker's trade is never offered");
         else dialog.m_Inventory = [.. dialog.m_Inventory, new DialogManagerInventory { ID = NodeTrade, Count = 1, Item = beef, Remove = true }];
+        return () => traded;
     }
 
     // ------------------------------------------------------------------ the walker
