@@ -25,7 +25,7 @@ meow() {
     tone "$W/m2.wav" "$3" sawtooth "$5:$6"
     x "$W/m1.wav" "$W/m2.wav" "$W/m.wav"
     local d; d=$(awk -v a="$2" -v b="$3" 'BEGIN{print a+b}')
-    x "$W/m.wav" "$W/mf.wav" highpass 350 lowpass 4200 equalizer 1100 1.5q +9 equalizer 2600 2q +5 \
+    x "$W/m.wav" "$W/mf.wav" gain -15 highpass 350 lowpass 4200 equalizer 1100 1.5q +9 equalizer 2600 2q +5 \
         tremolo 6 12 fade q 0.06 "$d" 0.22 gain -n -3
     x "$W/mf.wav" "$1" pad 0.01 0.05
 }
@@ -50,7 +50,7 @@ cat_sounds() {
 mumble() {
     local out=$1 d=$2 f=$3 rate=$4 rate2=$5
     tone "$W/v.wav" "$d" sawtooth "$f:$((f - 18))"
-    x "$W/v.wav" "$W/vf.wav" highpass 90 lowpass 3200 equalizer 650 1.2q +10 equalizer 1250 1.5q +6 equalizer 2500 2q +3 \
+    x "$W/v.wav" "$W/vf.wav" gain -15 highpass 90 lowpass 3200 equalizer 650 1.2q +10 equalizer 1250 1.5q +6 equalizer 2500 2q +3 \
         tremolo "$rate" 88 tremolo "$rate2" 55 fade q 0.08 "$d" 0.25 gain -n -3
     tone "$W/vb.wav" "$d" pinknoise bandpass 1800 0.8q tremolo "$rate" 80 fade q 0.08 "$d" 0.25
     mix "$W/vm.wav" "$W/vf.wav" 1 "$W/vb.wav" 0.08
