@@ -31,8 +31,8 @@ public static class Bodies
     public static Body Cat(string name, Transform? parent = null, bool meow = false, AudioClip? purr = null, AudioClip? chew = null)
     {
         var root = new SceneObject(name, parent) { Layer = Rig.Layer };
-        var fur = Rig.Cloth(0.16f, 0.14f, 0.13f, "Cat fur");
-        var pale = Rig.Cloth(0.55f, 0.5f, 0.46f, "Cat muzzle");
+        var fur = Rig.Cloth(0.46f, 0.34f, 0.24f, "Cat fur");
+        var pale = Rig.Cloth(0.7f, 0.62f, 0.52f, "Cat muzzle");
         var body = Rig.Bone("Body", root.Transform, new Vector3(0f, 0.17f, 0f));
         Rig.Piece("Torso", body, Rig.Ball(0.1f), fur, Vector3.Zero, scale: new Vector3(0.9f, 0.82f, 2.2f));
         var neck = Rig.Bone("Neck", body, new Vector3(0f, 0.04f, 0.17f));
@@ -203,15 +203,15 @@ public static class Bodies
     private static void Lantern(Transform hand)
     {
         var iron = Rig.Cloth(0.1f, 0.09f, 0.08f, "Lantern iron");
-        var glass = new Material("Lantern glow") { Color = new Color(1f, 0.72f, 0.35f), Emission = new Color(1f, 0.65f, 0.3f), Lit = false };
+        var glass = new Material("Lantern glow") { Color = new Color(1f, 0.72f, 0.35f), Emission = new Color(1f, 0.65f, 0.3f), Lit = false, Fogged = false };
         var lantern = Rig.Bone("Lantern", hand, new Vector3(0f, -0.36f, 0.02f), new Vector3(20f, 0f, 0f));
         Rig.Piece("Handle", lantern, MeshBuilder.Box(new Vector3(0.012f, 0.08f, 0.012f)), iron, new Vector3(0f, 0.04f, 0f));
         Rig.Piece("Cap", lantern, Rig.Taper(0.04f, 0.02f, 0.07f, 8), iron, new Vector3(0f, -0.02f, 0f));
         Rig.Piece("Glass", lantern, MeshBuilder.Cylinder(0.05f, 0.12f, 8), glass, new Vector3(0f, -0.1f, 0f));
         Rig.Piece("Base", lantern, MeshBuilder.Cylinder(0.065f, 0.02f, 8), iron, new Vector3(0f, -0.17f, 0f));
         var light = new SceneObject("Light", lantern);
-        light.Transform.LocalPosition = new Vector3(0f, -0.1f, 0.08f);
-        light.AddComponent<Light>(l => { l.Type = LightType.Point; l.Range = 4.5f; l.Intensity = 1.1f; l.Color = new Color(1f, 0.7f, 0.4f); });
+        light.Transform.LocalPosition = new Vector3(0f, -0.05f, 0.15f);
+        light.AddComponent<Light>(l => { l.Type = LightType.Point; l.Range = 5.5f; l.Intensity = 1.8f; l.Color = new Color(1f, 0.7f, 0.4f); });
     }
 
     /// <summary>

@@ -78,7 +78,8 @@ internal static class Rig
     /// <summary>Two eyes that catch the light: small unlit points glowing in <paramref name="glow"/>, either side of the bone's front.</summary>
     public static void Eyes(Transform head, Vector3 centre, float apart, float size, Color glow)
     {
-        var m = new Material("Eye glow") { Color = glow, Emission = glow, Lit = false };
+        // Unfogged: eyes are the last thing the dusk swallows.
+        var m = new Material("Eye glow") { Color = glow, Emission = glow, Lit = false, Fogged = false };
         foreach (float side in new[] { -1f, 1f })
             Piece(side < 0 ? "Eye_L" : "Eye_R", head, Ball(size, 6), m, centre + new Vector3(side * apart / 2f, 0f, 0f));
     }
