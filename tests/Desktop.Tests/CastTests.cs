@@ -100,6 +100,22 @@ public class CastTests : IDisposable
         Assert.Empty(r.State!["inventory"]!["items"]!.AsArray());
     }
 
+    [Fact]
+    public void The_characters_gym_takes_every_body_through_its_states_and_the_walkers_seizing_fires_once_a_loop()
+    {
+        var r = _game.Run(["--headless", "--scene", "gym-characters", "--frames", "2200", "--seed", "3"]);
+        Assert.True(r.ExitCode == 0, r.StdErr + "\n" + r.Log);
+        var gym = r.State!["gym"]!;
+        var seen = gym["states"]!.AsArray().Select(s => (string)s!).ToList();
+        foreach (var s in new[] { "cat:Grounded", "cat:Say", "cat:Sitdown", "cat:Eat", "caretaker:Grounded", "caretaker:Talk", "walker:Grounded", "walker:Chase", "walker:Attack" })
+            Assert.Contains(s, seen);
+        Assert.True((double)gym["mouthMax"]! > 20, "the caretaker's mouth never opened");
+        Assert.Equal(1, (int)gym["seized"]!);
+        Assert.Equal(1, (int)gym["released"]!);
+        Assert.True((int)gym["walkerSounds"]! > 10, "the walker's steps are silent");
+        Assert.True((int)gym["catSounds"]! >= 4, "the cat's purr and chewing are silent");
+    }
+
     [Fact(Skip = "the back yard's navigation mesh comes with the yard (branch yard); runs once both are merged")]
     public void At_night_in_the_back_yard_the_walker_chases_seizes_and_kills()
     {
@@ -194,6 +210,9 @@ public sealed class CastSceneTests
         runtime.RunFrame(Dt);
         Assert.True(voice.IsPlaying);
         Assert.True(animator.GetBool("Talk"));
+        // The lip sync reads his mumble: the mouth opens with it.
+        var mouth = voice.SceneObject.GetComponent<AudioShapes>()!;
+        Assert.True(RunUntil(runtime, () => mouth.MouthWeight > 20f, 2f), $"mouth at most {mouth.MouthWeight}");
 
         dialog.OnClickNext();
         Assert.True(RunUntil(runtime, () => dialog.CurrentNode?.ID == 13002 && dialog.AnswerKeys.Count > 0, 2f));
