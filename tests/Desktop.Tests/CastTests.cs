@@ -184,6 +184,11 @@ public sealed class CastSceneTests
         foreach (var name in new[] { "Bats", "Sleeper", "Sleeper_Wake" }) Assert.Contains(save.m_Active, o => o?.Name == name);
         Assert.Equal(Cast.BeefPool, save.m_Position.Count(o => o?.Name.StartsWith("Beef_Thrown_", StringComparison.Ordinal) == true));
 
+        // A click pets the cat: counted, and a line says so.
+        cat.GetComponent<ObjectActive>()!.Click(default);
+        Assert.Equal(1, save.CatPet);
+        Assert.Equal("cast_cat_pet", DialogManager.Instance!.ShownKey);
+
         // The caretaker's face is what the lip sync drives: the mouth first, then the eyes.
         var face = SceneObject.Find("Caretaker")!.Transform.Find(Bodies.CaretakerFacePath)!.SceneObject.GetComponent<SkinnedMeshRenderer>()!.SharedMesh!;
         Assert.Equal(0, face.GetBlendShapeIndex("MouthOpen"));
@@ -233,6 +238,35 @@ public sealed class CastSceneTests
         Assert.True(RunUntil(runtime, () => dialog.CurrentNode?.ID == 13002 && dialog.AnswerKeys.Count > 0, 10f));
         Assert.DoesNotContain("dialog_13002_13006", dialog.AnswerKeys);
         Assert.Equal(1, inventory.GetCountItem(document));
+    }
+
+    [Fact]
+    public void At_night_the_walker_walks_the_front_yard_too_and_gives_up_on_a_player_who_runs_far()
+    {
+        var runtime = HouseSceneTests.Load("game");
+        using (runtime)
+        {
+            SceneObject.Find("Ground")!.AddComponent<NavMeshSurface>();
+            runtime.RunFrame(Dt);
+            RunUntil(runtime, PlayerController.IsPlayerActive, 10f);
+            var walker = SceneObject.Find("Walker")!;
+            var controller = walker.GetComponent<NavMeshController>()!;
+            var pursuer = walker.GetComponent<NavMeshPursuer>()!;
+            Assert.Equal(6, controller.Targets.Length);
+            // By day a player 8 away in the open is not seen.
+            PlayerController.Instance!.Teleport(walker.Transform.Position + new Vector3(0f, 0.91f, 8f), Quaternion.Identity);
+            RunUntil(runtime, () => false, 1f);
+            Assert.False(pursuer.IsAngry);
+
+            GameManager.Instance!.SetNight(true);
+            runtime.RunFrame(Dt);
+            Assert.Equal(9, controller.Targets.Length);
+            Assert.Contains(controller.Targets, t => t!.Position.Z < 0f);
+            Assert.True(RunUntil(runtime, () => pursuer.IsChasing, 3f), "it did not see the player at night");
+            // Gone far away, round the front of the house.
+            PlayerController.Instance!.Teleport(new Vector3(0f, 0.61f, -30f), Quaternion.Identity);
+            Assert.True(RunUntil(runtime, () => !pursuer.IsAngry, 3f), "it kept hunting a player 60 away");
+        }
     }
 
     private static void Answer(DialogManager dialog, string key)
