@@ -35,9 +35,11 @@ public sealed class WalkerMind : Behaviour
     [NotCopied] private bool wasAngry;
     [NotCopied] private bool? night;
     [NotCopied] private float angrySince;
+    [NotCopied] private AudioSource? breath;
 
     protected override void OnFirstFrame()
     {
+        breath = GetComponent<AudioSource>();
         pursuer = GetComponent<NavMeshPursuer>();
         controller = GetComponent<NavMeshController>();
         if (pursuer is null || controller is null) Log.Warning($"WalkerMind.Start(): '{Name}' has no pursuer or walking controller; it only breathes");
@@ -70,6 +72,17 @@ public sealed class WalkerMind : Behaviour
             if (m_Growl is not null) pursuer.PlaySound(m_Growl);
         }
         wasAngry = pursuer.IsAngry;
+
+        // Its breath is mixed only within earshot.
+        if (breath is not null && EngineObject.IsAlive(capsule))
+        {
+            bool heard = Vector3.Distance(capsule.Transform.Position, Transform.Position) < breath.MaxDistance;
+            if (breath.IsPlaying != heard)
+            {
+                if (heard) breath.Play();
+                else breath.Stop();
+            }
+        }
 
         bool chasing = pursuer.IsChasing;
         controller.m_Animator?.SetBool("Chase", chasing);
@@ -143,6 +156,7 @@ public sealed class BatRoost : Behaviour
     [NotCopied] private FlyPursuer[] bats = Array.Empty<FlyPursuer>();
     [NotCopied] private Rigidbody?[] bodies = Array.Empty<Rigidbody?>();
     [NotCopied] private float[] lunges = Array.Empty<float>();
+    [NotCopied] private AudioSource?[] wings = Array.Empty<AudioSource?>();
 
     /// <summary>Gets whether the bats hunt now.</summary>
     [field: NotCopied] public bool IsHunting { get; private set; }
@@ -152,13 +166,17 @@ public sealed class BatRoost : Behaviour
         bats = SceneObject.GetComponentsInChildren<FlyPursuer>(includeInactive: true).ToArray();
         bodies = bats.Select(b => b.GetComponent<Rigidbody>()).ToArray();
         lunges = bats.Select(b => b.m_AccelerationSeconds).ToArray();
+        wings = bats.Select(b => b.GetComponent<AudioSource>()).ToArray();
     }
 
     protected override void OnPhysicsStep()
     {
         var capsule = PlayerController.PlayerCapsule;
         var home = Transform.Position;
-        IsHunting = EngineObject.IsAlive(capsule) && PlayerController.IsActive && Vector3.Distance(capsule.Transform.Position, home) < m_Reach;
+        float far = EngineObject.IsAlive(capsule) ? Vector3.Distance(capsule.Transform.Position, home) : float.PositiveInfinity;
+        IsHunting = PlayerController.IsActive && far < m_Reach;
+        // Out of earshot the wings are not mixed at all.
+        bool heard = far < m_Reach + 10f;
         float t = Runtime.Time.GameTime;
         for (int i = 0; i < bats.Length; i++)
         {
@@ -166,6 +184,11 @@ public sealed class BatRoost : Behaviour
             if (!EngineObject.IsAlive(bat)) continue;
             // Resting, a lunge never comes due.
             bat.m_AccelerationSeconds = IsHunting ? lunges[i] : float.MaxValue;
+            if (wings[i] is { } w && w.IsPlaying != heard)
+            {
+                if (heard) w.Play();
+                else w.Stop();
+            }
             var body = bodies[i];
             if (body is null) continue;
             var away = home - body.Position;
