@@ -193,7 +193,8 @@ public sealed class HouseSceneTests
     {
         // A prop put inside furniture, or in the air, would be thrown out or fall: it must not move by itself.
         using var runtime = Load("game");
-        var bodies = SceneObject.FindAll<Nightfall.Engine.Physics.Rigidbody>().Where(b => !b.IsKinematic).ToArray();
+        // The bats fly by their own forces: they are no props.
+        var bodies = SceneObject.FindAll<Nightfall.Engine.Physics.Rigidbody>().Where(b => !b.IsKinematic && b.GetComponent<Nightfall.Game.Characters.FlyPursuer>() is null).ToArray();
         Assert.True(bodies.Length >= 10, $"only {bodies.Length} loose props");
         var start = bodies.ToDictionary(b => b, b => b.Transform.Position);
         for (int i = 0; i < 300; i++) runtime.RunFrame(1f / 60f);

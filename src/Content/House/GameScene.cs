@@ -35,7 +35,7 @@ public class GameScene : SceneDefinition
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
-    public override int EstimatedSteps => 34;
+    public override int EstimatedSteps => 41;
 
     public override IEnumerable Build(Scene scene)
     {
@@ -130,7 +130,9 @@ public class GameScene : SceneDefinition
         foreach (var step in HouseWiring.WireInSteps(house.Transform, managers, hud.Hud, player.Camera, runtime.Resources))
             yield return step;
         yield return null;
+        foreach (var step in Characters.Cast.Steps(house.Transform, managers, runtime.Resources)) yield return step;
         var flow = GameFlow.Build(scene.Name, house.Transform, managers, hud.Hud, player.Controller);
+        Characters.Cast.Track(flow.Save);
         AdsWiring.Build(flow.Menu);
 
         GameStateSnapshot.Register();

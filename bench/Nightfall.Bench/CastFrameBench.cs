@@ -1,0 +1,59 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Nightfall.Content;
+using Nightfall.Engine;
+using Nightfall.Engine.Navigation;
+using Nightfall.Engine.Physics;
+using Nightfall.Engine.Scene;
+using Nightfall.Game.Characters;
+using Nightfall.Game.Player;
+
+namespace Nightfall.Bench;
+
+/// <summary>
+/// One headless frame of the whole game scene with every character awake: the cat following, the
+/// caretaker at his bench, the walker on its round, the bats, and the sleeper out of its sleep.
+/// "hall": the player stands in the hall; "garden": by the bats' tree, which they hunt from (health
+/// is given back each frame so that the run goes on). The yard's navigation mesh is stood in for by
+/// the plain ground under a navigation surface, so that the walker walks.
+/// </summary>
+[MemoryDiagnoser]
+public class CastFrameBench
+{
+    private const float Dt = 1f / 60f;
+    private Runtime _runtime = null!;
+    private CharacterCapsule? _player;
+
+    [Params("hall", "garden")]
+    public string Place = "hall";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _runtime = new Runtime(new RuntimeOptions { Seed = 1, Headless = true });
+        ContentCatalog.RegisterScenes(_runtime.Scenes.Registry);
+        _runtime.Scenes.Load("game");
+        SceneObject.Find("Ground")?.AddComponent<NavMeshSurface>();
+        // Played as it is built (a new game would build it again, without the stand-in).
+        SceneObject.Find("MenuPanel")?.SetActive(false);
+        for (int i = 0; i < 5; i++) _runtime.RunFrame(Dt);
+        Nightfall.Game.Core.GameManager.Instance?.m_WorldVampire?.SetActive(true);
+        for (int i = 0; i < 240; i++) _runtime.RunFrame(Dt);
+        if (_runtime.Time.TimeScale == 0f) throw new InvalidOperationException("the game is still paused behind its menu");
+        _player = SceneObject.Find("Player")?.GetComponent<CharacterCapsule>();
+        if (Place == "garden" && SceneObject.Find("Bats") is { } bats) _player?.Teleport(bats.Transform.Position with { Y = 0.61f } + new Vector3(3f, 0f, 0f));
+        for (int i = 0; i < 120; i++) Frame();
+        if (SceneObject.FindAll<NavMeshFirend>().Length != 1 || SceneObject.FindAll<GhostVampire>().Length != 1)
+            throw new InvalidOperationException($"a character is missing or asleep: {SceneObject.FindAll<NavMeshFirend>().Length} cat, {SceneObject.FindAll<GhostVampire>().Length} sleeper, sleeper object active {SceneObject.Find("Sleeper")?.ActiveInHierarchy}");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _runtime.Dispose();
+
+    [Benchmark]
+    public void Frame()
+    {
+        _runtime.RunFrame(Dt);
+        if (PlayerController.Health < 50f) PlayerController.Instance?.SetHealth(100f);
+    }
+}
