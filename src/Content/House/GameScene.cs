@@ -16,7 +16,7 @@ namespace Nightfall.Content.House;
 
 /// <summary>
 /// The game's world: the whole house, from the entrance hall where the player wakes to the attic,
-/// with plain ground and dusk fog outside until the yard is built. Doors, drawers, lids and the
+/// with its fenced yard outside under the dusk fog. Doors, drawers, lids and the
 /// places where items and notes lie are named objects the game's components are wired to.
 /// </summary>
 [GameScene(Name)]
@@ -35,7 +35,7 @@ public class GameScene : SceneDefinition
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
-    public override int EstimatedSteps => 17;
+    public override int EstimatedSteps => 27;
 
     public override IEnumerable Build(Scene scene)
     {
@@ -89,6 +89,7 @@ public class GameScene : SceneDefinition
         }
         Exterior.Build(p, house.Transform);
         yield return null;
+        foreach (var step in Yard.YardBuild.Steps(house.Transform, p)) yield return step;
 
         foreach (var room in rooms.Values) room.Finish();
         var outside = house.Transform.Find("Exterior")!.SceneObject;
@@ -112,6 +113,7 @@ public class GameScene : SceneDefinition
         player.Camera.Far = 90f;
         player.Camera.BackgroundColor = DuskColor;
         player.Camera.LayerCullDistances = HouseLayers.CullDistances();
+        Yard.YardLayers.AddCullDistances(player.Camera.LayerCullDistances);
         // The menu below replaces the slice's pause panel.
         var hud = SliceUi.Build(player.Controller, pausePanel: false);
         yield return null;
@@ -120,7 +122,8 @@ public class GameScene : SceneDefinition
         foreach (var step in HouseWiring.WireInSteps(house.Transform, managers, hud.Hud, player.Camera, runtime.Resources))
             yield return step;
         yield return null;
-        GameFlow.Build(scene.Name, house.Transform, managers, hud.Hud);
+        var flow = GameFlow.Build(scene.Name, house.Transform, managers, hud.Hud);
+        Yard.YardBuild.Track(flow.Save, house.Transform);
 
         GameStateSnapshot.Register();
         InputStateSnapshot.Register();
@@ -172,7 +175,7 @@ public class GameScene : SceneDefinition
                     if (doors.TryGetValue(t.SceneObject.Name, out int both)) { zones = both; break; }
                 culling.Renderers.Add((r, zones));
             }
-        foreach (var name in new[] { "Exterior", "Ground" })
+        foreach (var name in new[] { "Exterior", Yard.YardBuild.Root })
             if (house.Transform.Find(name) is { } part)
                 foreach (var r in part.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
                     if (r.Enabled) culling.Renderers.Add((r, 1 << outside));

@@ -1,0 +1,105 @@
+using Nightfall.Content.House;
+using Nightfall.Engine;
+using Nightfall.Engine.Rendering;
+using Nightfall.Engine.Scene;
+using Nightfall.Engine.Storage;
+using Nightfall.Game.Audio;
+using Nightfall.Game.Core;
+using Nightfall.Game.Minigames;
+using Nightfall.Game.Player;
+using Nightfall.Game.World;
+
+namespace Nightfall.Content.Yard;
+
+/// <summary>
+/// Ties the yard to what the scene builds after it: the house zone (made a
+/// <see cref="TriggerIn"/> by the house's wiring) becomes the night's inside, the game's end opens
+/// the gate, the night cycle is switched on the first time the player stands outside, and the
+/// sounds of the surroundings play only while the player is out of the house.
+/// </summary>
+public sealed class YardLinks : Behaviour
+{
+    [NotCopied] private GameEnviromentSounds? ambient;
+    [NotCopied] private bool started;
+    [NotCopied] private static bool warnedGift;
+
+    static YardLinks() => Statics.RegisterReset(static () => { warnedGift = false; dusk = null; });
+
+    [NotCopied] private static Light? dusk;
+
+    protected override void OnFirstFrame()
+    {
+        var house = Transform.Parent;
+        var night = GetComponentInChildren<GameNight>(includeInactive: true);
+        ambient = GetComponentInChildren<GameEnviromentSounds>(includeInactive: true);
+        dusk = house is null ? null : HouseWiring.Find(house, "Dusk light")?.GetComponent<Light>();
+        var zone = house is null ? null : HouseWiring.Find(house, "HouseZone")?.GetComponent<TriggerIn>();
+        if (night != null && night.m_HouseTrigger == null)
+        {
+            if (zone != null) night.m_HouseTrigger = zone;
+            else Log.Warning("YARD: no house zone to tell the night inside from outside");
+        }
+        var gate = HouseWiring.Find(Transform, "Gate")?.GetComponent<ObjectSwitch>();
+        var gm = GameManager.Instance;
+        if (gate != null && EngineObject.IsAlive(gm)) gm.m_EndGameEvents.Add(gate.UnLock);
+        else Log.Warning("YARD: the gate or the game manager is missing; the gate stays shut at the game's end");
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        bool outside = IsOutside();
+        if (ambient != null && ambient.Enabled != outside) ambient.Enabled = outside;
+        // The night's countdown starts the first time the player is out in the yard (a loaded game restores its own state first).
+        if (!started && outside && PlayerController.IsPlayerActive() && GameNight.Instance is { } n)
+        {
+            started = true;
+            if (!n.IsActive) n.SetActive(true);
+        }
+    }
+
+    /// <summary>Gets whether the player stands outside the house's footprint.</summary>
+    public static bool IsOutside()
+    {
+        var player = PlayerController.Instance;
+        if (!EngineObject.IsAlive(player)) return false;
+        var p = player.Transform.Position;
+        return p.X < HousePlan.FootX0 || p.X > HousePlan.FootX1 || p.Z < HousePlan.FootZ0 || p.Z > HousePlan.FootZ1;
+    }
+
+    /// <summary>The dusk's light goes at nightfall (only the moon is left) and comes back at dawn.</summary>
+    public static void SetDusk(bool on)
+    {
+        if (dusk != null) dusk.Enabled = on;
+    }
+
+    /// <summary>The yard's track, unless the night's music plays.</summary>
+    public static void MusicOutside() => Music(YardBuild.YardTrack);
+
+    /// <summary>The house's track, unless the night's music plays.</summary>
+    public static void MusicInside() => Music(YardBuild.HouseTrack);
+
+    /// <summary>After a night: the track of where the player stands.</summary>
+    public static void MusicByPlace() => Music(IsOutside() ? YardBuild.YardTrack : YardBuild.HouseTrack);
+
+    private static void Music(int track)
+    {
+        if (GameNight.Instance is { IsNight: true }) return;
+        var player = MusicPlayer.Instance;
+        if (!EngineObject.IsAlive(player) || MusicPlayer.CurrentTrack == track) return;
+        player.SetTrack(track);
+    }
+
+    /// <summary>The crypt's lucky box: the wheel of the scene's gift panel.</summary>
+    public static void ShowLuckyBox()
+    {
+        var gifts = Runtime.Current.ActiveScene?.FindAll<CanvasGift>(true);
+        if (gifts is { Length: > 0 })
+        {
+            gifts[0].ShowRandomGift();
+            return;
+        }
+        if (warnedGift) return;
+        warnedGift = true;
+        Log.Warning("YARD: the scene has no gift panel; the crypt's lucky box gives nothing");
+    }
+}
