@@ -26,6 +26,7 @@ internal static class YardBuild
 {
     public const string Root = "Yard";
 
+
     /// <summary>The music outside by day (the wind) and inside the house.</summary>
     public const int YardTrack = 5, HouseTrack = 0;
 
@@ -78,7 +79,14 @@ internal static class YardBuild
 
         YardNight.Build(t, sounds);
         // The dusk of the house lights the yard's own layers too.
-        if (HouseWiring.Find(house, "Dusk light")?.GetComponent<Light>() is { } dusk) dusk.CullingMask |= YardLayers.OutsideMask;
+        // The renderer takes one directional light: the dusk, raised higher than the house alone needed,
+        // so that the ground catches it and not only the walls.
+        if (HouseWiring.Find(house, "Dusk light")?.GetComponent<Light>() is { } dusk)
+        {
+            dusk.CullingMask |= YardLayers.OutsideMask;
+            dusk.Transform.EulerAngles = new Vector3(34f, 215f, 0f);
+            dusk.Intensity = 0.8f;
+        }
         yard.AddComponent<YardLinks>();
     }
 
@@ -476,7 +484,7 @@ internal static class YardBuild
             var key = ((int)MathF.Floor(x / 15f), (int)MathF.Floor(z / 15f));
             if (!tuftKits.TryGetValue(key, out var kit)) tuftKits[key] = kit = new PropKit();
             float h = grass.Range(0.18f, 0.4f);
-            kit.Add(Blades, At(x, z) + new Vector3(0f, -0.02f, 0f), p.Leaves, new Vector3(0f, grass.Range(0f, 360f), 0f), new Vector3(1f, h, 1f), Shapes.Vary(grass, 0.3f));
+            kit.Add(Blades, At(x, z) + new Vector3(0f, -0.02f, 0f), p.House.Grass, new Vector3(0f, grass.Range(0f, 360f), 0f), new Vector3(1.4f, h, 1.4f), (Shapes.Vary(grass, 0.25f) * 1.3f).WithAlpha(1f));
         }
         var tufts2 = new SceneObject("Grass tufts", yard).Transform;
         foreach (var kit in tuftKits.Values) kit.Build(new SceneObject("Tufts", tufts2), YardLayers.Small);
@@ -491,14 +499,18 @@ internal static class YardBuild
     /// <summary>The navigation area of the garden's beds: walkable, kept apart so that paths may leave it out.</summary>
     public const int GardenBedArea = 3;
 
-    // Three crossed blades, a metre high before scaling: a tuft of grass from any side.
+    // A tuft of grass: a few thin spikes leaning apart, a metre high before scaling; lit from above like the ground.
     private static readonly Mesh Blades = MakeBlades();
 
     private static Mesh MakeBlades()
     {
+        var spike = Cone(0.05f, 1f, 5);
         var k = new List<(Mesh, Matrix4x4, Color)>();
-        for (int i = 0; i < 3; i++)
-            k.Add((MeshBuilder.Box(new Vector3(0.36f, 1f, 0.01f)), PropKit.Pose(new Vector3(0f, 0.5f, 0f), new Vector3(0f, i * 60f, 0f), Vector3.One), Color.White));
+        for (int i = 0; i < 5; i++)
+        {
+            float a = MathF.Tau * i / 5f;
+            k.Add((spike, PropKit.Pose(new Vector3(MathF.Cos(a) * 0.06f, 0f, MathF.Sin(a) * 0.06f), new Vector3(MathF.Sin(a) * 14f, 0f, MathF.Cos(a) * 14f), new Vector3(1f, 0.75f + 0.06f * i, 1f)), Color.White));
+        }
         return MeshBuilder.Combine(k, "Grass tuft");
     }
 
@@ -721,7 +733,7 @@ internal static class YardBuild
         for (int i = 0; i < 6; i++)
         {
             float a = MathF.Tau * i / 6f + rng.Range(-0.3f, 0.3f);
-            g.Add(Blades, new Vector3(MathF.Cos(a) * 0.22f, -0.02f, MathF.Sin(a) * 0.22f), p.Leaves, new Vector3(0f, rng.Range(0f, 360f), 0f), new Vector3(0.8f, rng.Range(0.22f, 0.32f), 0.8f), Shapes.Vary(rng, 0.2f));
+            g.Add(Blades, new Vector3(MathF.Cos(a) * 0.22f, -0.02f, MathF.Sin(a) * 0.22f), p.House.Grass, new Vector3(0f, rng.Range(0f, 360f), 0f), new Vector3(0.8f, rng.Range(0.22f, 0.32f), 0.8f), Shapes.Vary(rng, 0.2f));
         }
         g.Build(t.SceneObject, YardLayers.Small);
     }
