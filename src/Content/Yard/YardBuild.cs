@@ -34,6 +34,12 @@ internal static class YardBuild
     public const float ShedX0 = 22f, ShedX1 = 28f, ShedZ0 = 6f, ShedZ1 = 14f, ShedFloor = Base + 0.15f, ShedWall = 2.3f;
     public const float GateHalf = 1.6f;
 
+    /// <summary>
+    /// The side of the cells that what never moves is merged by. Software GL pays for every draw more
+    /// than for its size, and outside only the shed's and the porch's lamps need telling apart.
+    /// </summary>
+    public const float ChunkCell = 30f, ForestCell = 45f;
+
     /// <summary>Where the four traps lie, half hidden in the grass: two in the garden, two in the back yard.</summary>
     public static readonly Vector2[] Traps = [new(-35.5f, 26.5f), new(-20f, 19.5f), new(7.5f, 40f), new(26f, 44f)];
 
@@ -73,8 +79,8 @@ internal static class YardBuild
         Forest(t, p, runtime.Random.Seed);
         yield return null;
 
-        // Merged by area: one draw per material, layer and 15-metre cell.
-        ChunkBatching.Combine(statics.SceneObject, 15f, "Yard batch");
+        // Merged by area: one draw per material, layer and cell.
+        ChunkBatching.Combine(statics.SceneObject, ChunkCell, "Yard batch");
         yield return null;
 
         YardNight.Build(t, sounds);
@@ -370,7 +376,7 @@ internal static class YardBuild
         chestTreasure.m_Events.Add(() => Hide(chestTrigger, false));
 
         // A bare bulb under the ridge; the only warm light in the yard.
-        var lamp = Lamps.Bulb("Lamp_Shed", yard, new Vector3(25f, top + 1.0f, 10f), 0.75f, p.House, 6.5f, 1.3f);
+        var lamp = Lamps.Bulb("Lamp_Shed", yard, new Vector3(25f, top + 1.0f, 10f), 0.75f, p.House, 7.5f, 2.4f);
         lamp.CullingMask = YardLayers.OutsideMask;
         Shell.Spot("Spot_Shed_Lamp", yard, new Vector3(25f, top + 0.1f, 10f));
         Shell.Spot("Spot_Caretaker", yard, new Vector3(x1 - 1.35f, f, 10f), 270f);
@@ -481,7 +487,7 @@ internal static class YardBuild
             if (x > HousePlan.FootX0 - 1.5f && x < HousePlan.FootX1 + 1.5f && z > HousePlan.FootZ0 - 3f && z < HousePlan.FootZ1 + 1.5f) continue;
             if (MathF.Abs(x) < 1.6f && (z < -6f || z > 30f)) continue;
             if (x > -41f && x < -22f && z > 4.5f && z < 22.5f) continue;
-            var key = ((int)MathF.Floor(x / 15f), (int)MathF.Floor(z / 15f));
+            var key = ((int)MathF.Floor(x / ChunkCell), (int)MathF.Floor(z / ChunkCell));
             if (!tuftKits.TryGetValue(key, out var kit)) tuftKits[key] = kit = new PropKit();
             float h = grass.Range(0.18f, 0.4f);
             kit.Add(Blades, At(x, z) + new Vector3(0f, -0.02f, 0f), p.House.Grass, new Vector3(0f, grass.Range(0f, 360f), 0f), new Vector3(1.4f, h, 1.4f), (Shapes.Vary(grass, 0.25f) * 1.3f).WithAlpha(1f));
@@ -779,16 +785,22 @@ internal static class YardBuild
         var kits = new Dictionary<(int, int), PropKit>();
         var cone = Cone(1f, 1f, 7);
         var trunk = MeshBuilder.Cylinder(1f, 1f, 6);
-        int placed = 0;
-        for (int tries = 0; tries < 4000 && placed < 420; tries++)
+        // Placed first, then added nearest the fence first: seen from the yard that is near to far,
+        // so the depth test spares most of the far trees' pixels behind the near ones.
+        var spots = new List<(float X, float Z, float Beyond)>();
+        for (int tries = 0; tries < 4000 && spots.Count < 330; tries++)
         {
-            float x = rng.Range(X0 - 26f, X1 + 26f), z = rng.Range(Z0 - 26f, Z1 + 26f);
-            float outX = MathF.Max(X0 - x, x - X1), outZ = MathF.Max(Z0 - z, z - Z1);
-            float beyond = MathF.Max(outX, outZ);
+            float x = rng.Range(X0 - 24f, X1 + 24f), z = rng.Range(Z0 - 24f, Z1 + 24f);
+            float beyond = MathF.Max(MathF.Max(X0 - x, x - X1), MathF.Max(Z0 - z, z - Z1));
             if (beyond < 2.5f) continue;
             // The road runs south of the gate: keep a clearing before it.
             if (z < Z0 && MathF.Abs(x) < 7f) continue;
-            var key = ((int)MathF.Floor(x / 20f), (int)MathF.Floor(z / 20f));
+            spots.Add((x, z, beyond));
+        }
+        spots.Sort((a, b) => a.Beyond.CompareTo(b.Beyond));
+        foreach (var (x, z, beyond) in spots)
+        {
+            var key = ((int)MathF.Floor(x / ForestCell), (int)MathF.Floor(z / ForestCell));
             if (!kits.TryGetValue(key, out var kit)) kits[key] = kit = new PropKit();
             float y = Base + 0.9f + MathF.Min(beyond, 20f) * 0.04f;
             float h = rng.Range(7f, 13f);
@@ -804,10 +816,9 @@ internal static class YardBuild
             else
             {
                 // A dead tree: bare boughs against the sky.
-                for (int b = 0; b < 3; b++)
-                    kit.Add(trunk, new Vector3(x, y + h * (0.45f + b * 0.12f), z), p.Bark, new Vector3(rng.Range(30f, 55f), rng.Range(0f, 360f), 0f), new Vector3(0.08f, h * 0.22f, 0.08f));
+                for (int bough = 0; bough < 3; bough++)
+                    kit.Add(trunk, new Vector3(x, y + h * (0.45f + bough * 0.12f), z), p.Bark, new Vector3(rng.Range(30f, 55f), rng.Range(0f, 360f), 0f), new Vector3(0.08f, h * 0.22f, 0.08f));
             }
-            placed++;
         }
         foreach (var ((cx, cz), kit) in kits)
             kit.Build(new SceneObject($"Forest {cx},{cz}", root), HouseLayers.Exterior);

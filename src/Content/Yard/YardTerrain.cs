@@ -25,7 +25,7 @@ public static class YardTerrain
     public const float Step = 1.25f;
 
     /// <summary>Tiles are this many grid steps a side.</summary>
-    public const int TileSteps = 12;
+    public const int TileSteps = 24;
 
     // Where the ground stays level: the house with a margin, the path to the gate, the well,
     // the shed, the garden's beds. Min x, min z, max x, max z.
