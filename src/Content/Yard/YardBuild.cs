@@ -691,7 +691,7 @@ internal static class YardBuild
             player.Damage(TrapDamage);
         });
         // The sprung jaws are what the player clicks to get free.
-        sprung.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.7f, 0.35f, 0.5f); b.Center = new Vector3(0f, 0.12f, 0f); });
+        sprung.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.6f, 0.12f, 0.45f); b.Center = new Vector3(0f, 0.06f, 0f); });
         var release = sprung.AddComponent<ObjectActive>(a =>
         {
             a.m_Distance = 3f;
