@@ -27,7 +27,7 @@ public class YardTests : IDisposable
 
     // The use button as a player reaches it: the inventory opened (it preselects the item the place asks for), used, closed.
     private static string UseAt(int frame)
-        => $"{frame} key tab down\n{frame + 1} key tab up\n{frame + 10} cmd call GameManager PlayerInventory.ButtonUseCurrentItem\n{frame + 20} key tab down\n{frame + 21} key tab up\n";
+        => $"{frame} key tab down\n{frame + 1} key tab up\n{frame + 10} cmd call GameManager PlayerInventory.ButtonUseCurrentItem\n{frame + 20} cmd call InventoryPanel CanvasPanel.OnClose\n";
 
     private static JsonNode Switch(JsonNode state, string name)
         => state["world"]!["switches"]!.AsArray().Single(s => (string)s!["name"]! == name)!;
@@ -108,7 +108,7 @@ public class YardTests : IDisposable
         // Twenty off the full hundred, and the little the player has healed since.
         Assert.InRange((double)caught["player"]!["health"]!, 79.9, 86.0);
 
-        var freed = Play(steps + """
+        var freed = Play(steps + "\n" + """
             560 cmd lookat Trap_1_Sprung
             565 mouse left down
             566 mouse left up
