@@ -143,15 +143,16 @@ internal static class YardBuild
             {
                 float u0 = len * k / sections, u1 = len * (k + 1) / sections;
                 var kit = new PropKit();
-                for (float u = u0; u < u1 + 0.01f; u += 2.5f)
+                // Each section's posts stop short of its end: the next section (or side) sets the one there.
+                for (float u = u0; u < u1 - 0.01f; u += 2.5f)
                 {
                     var at = from + dir * u;
                     float h = Height(at.X, at.Y);
                     kit.Box(new Vector3(0.14f, 2.0f, 0.14f), new Vector3(at.X, h + 0.9f, at.Y), p.House.DarkWood, new Vector3(0f, yaw, 0f), tint: Shapes.Vary(rng, 0.1f));
                 }
-                for (float u = u0; u < u1; u += 0.32f)
+                for (float u = u0 + 0.16f; u < u1; u += 0.32f)
                 {
-                    var at = from + dir * (u + 0.16f);
+                    var at = from + dir * u;
                     float h = Height(at.X, at.Y), top = 1.5f + rng.Range(-0.06f, 0.06f);
                     kit.Box(new Vector3(0.11f, top + 0.15f, 0.025f), new Vector3(at.X, h + (top - 0.15f) / 2f, at.Y) + Perp(dir) * 0.09f,
                         p.Plank, new Vector3(0f, yaw + 90f, rng.Range(-2f, 2f)), uvPerUnit: 1f, tint: Shapes.Vary(rng, 0.14f));
@@ -192,7 +193,7 @@ internal static class YardBuild
         foreach (float y in new[] { 0.45f, 1.55f })
             gk.Box(new Vector3(w, 0.12f, 0.05f), new Vector3(w / 2f, y, -0.04f), p.House.DarkWood, uvPerUnit: 1f);
         // The brace, and the iron lock by the free end.
-        gk.Box(new Vector3(0.1f, MathF.Sqrt(w * w + 1.1f * 1.1f), 0.04f), new Vector3(w / 2f, 1.0f, -0.045f), p.House.DarkWood, new Vector3(0f, 0f, -MathF.Atan2(w, 1.1f) * 180f / MathF.PI));
+        gk.Box(new Vector3(0.1f, MathF.Sqrt(w * w + 1.1f * 1.1f), 0.04f), new Vector3(w / 2f, 1.0f, -0.056f), p.House.DarkWood, new Vector3(0f, 0f, -MathF.Atan2(w, 1.1f) * 180f / MathF.PI));
         gk.Box(new Vector3(0.16f, 0.2f, 0.06f), new Vector3(w - 0.2f, 1.1f, 0.05f), p.House.Iron);
         gk.Build(leaf, HouseLayers.Exterior);
         Movers.Collider(leaf, new Vector3(w, 1.9f, 0.14f), new Vector3(w / 2f, 1f, 0f));
@@ -235,7 +236,7 @@ internal static class YardBuild
         Shell.Slab("Crank", c + new Vector3(1.23f, 1.8f, -0.03f), c + new Vector3(1.28f, 1.9f, 0.35f), p.House.Iron, g, collide: false, layer: HouseLayers.Exterior);
         Shell.Slab("Crank grip", c + new Vector3(1.28f, 1.6f, 0.3f), c + new Vector3(1.5f, 1.9f, 0.36f), p.House.Iron, g, collide: false, layer: HouseLayers.Exterior);
         foreach (float side in new[] { -1f, 1f })
-            PropBuilder.Block("Well roof", new Vector3(2.8f, 0.06f, 1.25f), c + new Vector3(0f, 2.55f, side * 0.5f), p.House.Shingles, g, uvPerUnit: 0.5f,
+            PropBuilder.Block("Well roof", new Vector3(2.8f + (side > 0 ? 0.04f : 0f), 0.06f, 1.25f), c + new Vector3(0f, 2.55f, side * 0.5f), p.House.Shingles, g, uvPerUnit: 0.5f,
                 layer: HouseLayers.Exterior, euler: new Vector3(side * -32f, 0f, 0f));
         // The wall of the well keeps everyone out of the shaft: blocked for walking and for the map of paths.
         Shell.Blocker(g, c + new Vector3(-1.2f, 0f, -1.2f), c + new Vector3(1.2f, 1.0f, 1.2f), "Well collider");
@@ -289,12 +290,12 @@ internal static class YardBuild
         // Walls of weathered planks, a door in the west wall (hanging open) and a small window east.
         Wall(new Vector3(x0, f, z0), new Vector3(x1, top, z0 + th));
         Wall(new Vector3(x0, f, z1 - th), new Vector3(x1, top, z1));
-        Wall(new Vector3(x1 - th, f, z0), new Vector3(x1, top, 9.2f));
-        Wall(new Vector3(x1 - th, f, 10.8f), new Vector3(x1, top, z1));
+        Wall(new Vector3(x1 - th, f, z0 + th), new Vector3(x1, top, 9.2f));
+        Wall(new Vector3(x1 - th, f, 10.8f), new Vector3(x1, top, z1 - th));
         Wall(new Vector3(x1 - th, f, 9.2f), new Vector3(x1, f + 1.2f, 10.8f));
         Wall(new Vector3(x1 - th, f + 1.9f, 9.2f), new Vector3(x1, top, 10.8f));
-        Wall(new Vector3(x0, f, z0), new Vector3(x0 + th, top, doorZ0));
-        Wall(new Vector3(x0, f, doorZ1), new Vector3(x0 + th, top, z1));
+        Wall(new Vector3(x0, f, z0 + th), new Vector3(x0 + th, top, doorZ0));
+        Wall(new Vector3(x0, f, doorZ1), new Vector3(x0 + th, top, z1 - th));
         Wall(new Vector3(x0, f + doorTop, doorZ0), new Vector3(x0 + th, top, doorZ1));
         Shell.Slab("Shed window", new Vector3(x1 - 0.06f, f + 1.2f, 9.2f), new Vector3(x1 - 0.04f, f + 1.9f, 10.8f), p.House.Dusk, g, collide: false, layer: L);
         // Gables and a pitched roof, ridge north-south.
@@ -305,7 +306,7 @@ internal static class YardBuild
         }
         float half = (x1 - x0) / 2f + 0.35f, pitch = MathF.Atan2(1.3f, (x1 - x0) / 2f) * 180f / MathF.PI, slope = half / MathF.Cos(pitch * MathF.PI / 180f);
         foreach (float side in new[] { -1f, 1f })
-            PropBuilder.Block("Shed roof", new Vector3(slope, 0.08f, z1 - z0 + 0.6f), new Vector3((x0 + x1) / 2f + side * half / 2f, top + 0.7f, (z0 + z1) / 2f),
+            PropBuilder.Block("Shed roof", new Vector3(slope, 0.08f, z1 - z0 + 0.6f + (side > 0 ? 0.04f : 0f)), new Vector3((x0 + x1) / 2f + side * half / 2f, top + 0.7f, (z0 + z1) / 2f),
                 p.House.Shingles, g, 0.5f, L, new Vector3(0f, 0f, -side * pitch));
         // The door stands open against the wall outside.
         PropBuilder.Block("Shed door", new Vector3(1.15f, 1.95f, 0.05f), new Vector3(x0 - 0.08f, f + 0.98f, doorZ0 - 0.6f), p.Plank, g, 1f, L, new Vector3(0f, 80f, 0f));
@@ -325,7 +326,7 @@ internal static class YardBuild
         foreach (float h in new[] { 0.5f, 1.05f, 1.6f })
             shelf.Box(new Vector3(sx1 - sx0, 0.04f, 0.4f), new Vector3((sx0 + sx1) / 2f, f + h, z0 + th + 0.2f), p.House.Wood, uvPerUnit: 1f);
         foreach (float x in new[] { sx0 + 0.03f, sx1 - 0.03f })
-            shelf.Box(new Vector3(0.05f, 1.8f, 0.4f), new Vector3(x, f + 0.9f, z0 + th + 0.2f), p.House.DarkWood);
+            shelf.Box(new Vector3(0.05f, 1.8f, 0.43f), new Vector3(x, f + 0.9f, z0 + th + 0.21f), p.House.DarkWood);
         var jars = new RandomSource(23);
         for (float x = sx0 + 0.25f; x < sx1 - 0.2f; x += 0.32f)
         {
@@ -342,11 +343,11 @@ internal static class YardBuild
         chest.Position = new Vector3(24.2f, f, z1 - th - 0.4f);
         var ck = new PropKit();
         const float cw = 1.0f, cd = 0.56f, ch = 0.5f;
-        ck.Box(new Vector3(cw, 0.06f, cd), new Vector3(0f, 0.27f, 0f), p.House.DarkWood);
+        ck.Box(new Vector3(cw - 0.1f, 0.06f, cd - 0.1f), new Vector3(0f, 0.27f, 0f), p.House.DarkWood);
         ck.Box(new Vector3(cw, ch, 0.05f), new Vector3(0f, ch / 2f, -cd / 2f + 0.025f), p.House.Wood, uvPerUnit: 1f);
         ck.Box(new Vector3(cw, ch, 0.05f), new Vector3(0f, ch / 2f, cd / 2f - 0.025f), p.House.Wood, uvPerUnit: 1f);
         foreach (float x in new[] { -cw / 2f + 0.025f, cw / 2f - 0.025f })
-            ck.Box(new Vector3(0.05f, ch, cd), new Vector3(x, ch / 2f, 0f), p.House.Wood, uvPerUnit: 1f);
+            ck.Box(new Vector3(0.05f, ch, cd - 0.1f), new Vector3(x, ch / 2f, 0f), p.House.Wood, uvPerUnit: 1f);
         foreach (float x in new[] { -0.35f, 0.35f })
             ck.Box(new Vector3(0.05f, ch + 0.01f, cd + 0.01f), new Vector3(x, ch / 2f, 0f), p.House.Iron);
         ck.Build(new SceneObject("Chest body", chest), YardLayers.Props);
@@ -451,20 +452,23 @@ internal static class YardBuild
         // The hedge on the garden's east and south sides, with a gap in each; thorns all along it.
         var hedge = new SceneObject("Hedge", g).Transform;
         var thorns = new SceneObject("Hedge thorns", yard).Transform;
+        int runs = 0;
         void HedgeRun(Vector3 a, Vector3 b)
         {
+            // Runs that meet at a corner differ a little in height, so their faces never share a plane.
+            float rise = 1.7f + 0.04f * runs++;
             var mid = (a + b) / 2f;
             var size = Vector3.Abs(b - a) + new Vector3(1.1f, 0f, 1.1f);
             float y = Height(mid.X, mid.Z);
             var min = new Vector3(mid.X - size.X / 2f, y - 0.2f, mid.Z - size.Z / 2f);
-            var max = new Vector3(mid.X + size.X / 2f, y + 1.7f, mid.Z + size.Z / 2f);
-            Shell.Slab("Hedge", min, max, p.Hedge, hedge, layer: HouseLayers.Exterior, uvPerUnit: 0.7f);
+            var max = new Vector3(mid.X + size.X / 2f, y + rise, mid.Z + size.Z / 2f);
+            Shell.Slab("Hedge", min, max, p.Hedge, hedge, layer: HouseLayers.Exterior, uvPerUnit: 0.7f, faces: SlabFaces.All & ~SlabFaces.Bottom);
             var bump = new RandomSource((int)(mid.X * 13f + mid.Z * 7f));
             var tufts = new PropKit();
             float len = MathF.Max(size.X, size.Z);
             for (float u = 0.6f; u < len; u += 1.3f)
             {
-                var at = size.X > size.Z ? new Vector3(min.X + u, y + 1.65f, mid.Z) : new Vector3(mid.X, y + 1.65f, min.Z + u);
+                var at = size.X > size.Z ? new Vector3(min.X + u, y + rise - 0.05f, mid.Z) : new Vector3(mid.X, y + rise - 0.05f, min.Z + u);
                 tufts.Add(MeshBuilder.Sphere(0.7f, 8, 5), at, p.Hedge, scale: new Vector3(1f, 0.45f, 1f), tint: Shapes.Vary(bump, 0.15f));
             }
             tufts.Build(new SceneObject("Hedge top", hedge), HouseLayers.Exterior);
@@ -476,7 +480,7 @@ internal static class YardBuild
         HedgeRun(new Vector3(-15.5f, 0f, 0.5f), new Vector3(-15.5f, 0f, 17.5f));
         HedgeRun(new Vector3(-15.5f, 0f, 22.5f), new Vector3(-15.5f, 0f, 40f));
         HedgeRun(new Vector3(-44f, 0f, 0.5f), new Vector3(-30.5f, 0f, 0.5f));
-        HedgeRun(new Vector3(-25.5f, 0f, 0.5f), new Vector3(-16.5f, 0f, 0.5f));
+        HedgeRun(new Vector3(-25.5f, 0f, 0.5f), new Vector3(-16.6f, 0f, 0.5f));
 
         // Grass tufts about the yard, dense near the garden: cheap, small, gone beyond their layer's distance.
         var grass = new RandomSource(47);
@@ -537,7 +541,7 @@ internal static class YardBuild
             Shell.Blocker(blocks, min with { Y = y - 0.3f }, max with { Y = y + 0.7f }, "Graveyard wall collider");
         }
         WallRun(new Vector3(-10f, 0f, 45f), new Vector3(-10f, 0f, 70f));
-        WallRun(new Vector3(-10f, 0f, 70f), new Vector3(20f, 0f, 70f));
+        WallRun(new Vector3(-9.59f, 0f, 70f), new Vector3(20f, 0f, 70f));
         WallRun(new Vector3(20f, 0f, 45f), new Vector3(20f, 0f, 61f));
 
         for (int row = 0; row < 3; row++)
@@ -580,17 +584,17 @@ internal static class YardBuild
         float cx0 = 12.5f, cx1 = 17.5f, cz0 = 63.5f, cz1 = 68.5f, cy = Height(15f, 66f) - 0.1f, ctop = cy + 2.6f;
         const float t = 0.3f;
         CryptWall(new Vector3(cx0, cy, cz1 - t), new Vector3(cx1, ctop, cz1));
-        CryptWall(new Vector3(cx0, cy, cz0), new Vector3(cx0 + t, ctop, cz1));
-        CryptWall(new Vector3(cx1 - t, cy, cz0), new Vector3(cx1, ctop, cz1));
+        CryptWall(new Vector3(cx0, cy, cz0 + t), new Vector3(cx0 + t, ctop, cz1 - t));
+        CryptWall(new Vector3(cx1 - t, cy, cz0 + t), new Vector3(cx1, ctop, cz1 - t));
         CryptWall(new Vector3(cx0, cy, cz0), new Vector3(14.4f, ctop, cz0 + t));
         CryptWall(new Vector3(15.6f, cy, cz0), new Vector3(cx1, ctop, cz0 + t));
         CryptWall(new Vector3(14.4f, cy + 2.1f, cz0), new Vector3(15.6f, ctop, cz0 + t));
-        Shell.Slab("Crypt floor", new Vector3(cx0, cy - 0.2f, cz0), new Vector3(cx1, cy + 0.12f, cz1), p.Stone, cr, collide: false, layer: HouseLayers.Exterior);
+        Shell.Slab("Crypt floor", new Vector3(cx0 + t, cy - 0.2f, cz0 + t), new Vector3(cx1 - t, cy + 0.12f, cz1 - t), p.Stone, cr, collide: false, layer: HouseLayers.Exterior);
         foreach (float z in new[] { cz0, cz1 - t })
             PropBuilder.Piece("Crypt gable", Shapes.Prism(Shapes.Gable(cx0 - 0.2f, cx1 + 0.2f, 0f, 0.001f, 1.2f), t, 1f), p.Stone, new Vector3(0f, ctop, z + t / 2f), parent: cr, layer: HouseLayers.Exterior);
         float ch = (cx1 - cx0) / 2f + 0.3f, cp = MathF.Atan2(1.2f, ch - 0.1f) * 180f / MathF.PI, cs = ch / MathF.Cos(cp * MathF.PI / 180f);
         foreach (float side in new[] { -1f, 1f })
-            PropBuilder.Block("Crypt roof", new Vector3(cs, 0.12f, cz1 - cz0 + 0.5f), new Vector3(15f + side * ch / 2f, ctop + 0.62f, (cz0 + cz1) / 2f),
+            PropBuilder.Block("Crypt roof", new Vector3(cs, 0.12f, cz1 - cz0 + 0.5f + (side > 0 ? 0.04f : 0f)), new Vector3(15f + side * ch / 2f, ctop + 0.62f, (cz0 + cz1) / 2f),
                 p.House.Shingles, cr, 0.5f, HouseLayers.Exterior, new Vector3(0f, 0f, -side * cp));
         PropBuilder.Block("Crypt box", new Vector3(0.7f, 0.45f, 0.45f), new Vector3(15f, cy + 0.34f, 67.4f), p.House.DarkWood, cr, 1f, YardLayers.Props);
         var frame = new SceneObject("Crypt doorway", yard);
