@@ -45,8 +45,10 @@ winch() {
     mix "$W/ratchet.wav" "${parts[@]}"
     tone "$W/groan.wav" 3.6 sawtooth 95:70 lowpass 500 tremolo 3.1 60 fade h 0.3 3.6 0.6
     mix "$W/wn.wav" "$W/ratchet.wav" 1 "$W/groan.wav" 0.35
-    yard "$W/wn.wav" "$W/well_winch.wav" 0.3 -4
-    ogg "$W/well_winch.wav" "$SOUNDS/well_winch.ogg" 4
+    yard "$W/wn.wav" "$W/well_winch.wav" 0.4 -4
+    # Quality 3, not 4: encoded at 4, the whole-file decoder read 448 frames past the end the
+    # stream's last page gives (the engine's streaming test caught it); at 3 they agree.
+    ogg "$W/well_winch.wav" "$SOUNDS/well_winch.ogg" 3
 }
 
 # --- a creaking hinge: a slow rising squeal through resonances, iron against iron ---
