@@ -113,7 +113,7 @@ public class GameScene : SceneDefinition
         player.Camera.Far = 90f;
         player.Camera.BackgroundColor = DuskColor;
         player.Camera.LayerCullDistances = HouseLayers.CullDistances();
-        Yard.YardLayers.AddCullDistances(player.Camera.LayerCullDistances);
+        Yard.YardLayers.AddCullDistances(player.Camera);
         // The menu below replaces the slice's pause panel.
         var hud = SliceUi.Build(player.Controller, pausePanel: false);
         yield return null;

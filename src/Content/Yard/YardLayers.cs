@@ -1,5 +1,6 @@
 using Nightfall.Content.House;
 using Nightfall.Engine.Physics;
+using Nightfall.Engine.Rendering;
 
 namespace Nightfall.Content.Yard;
 
@@ -32,11 +33,13 @@ public static class YardLayers
         Layers.SetName(Small, "YardSmall");
     }
 
-    /// <summary>Adds the yard's layers to a camera's per-layer draw distances.</summary>
-    public static void AddCullDistances(float[] distances)
+    /// <summary>Adds the yard's layers to a camera's per-layer draw distances (the camera hands out copies, so they are set back).</summary>
+    public static void AddCullDistances(Camera camera)
     {
-        if (distances.Length <= Small) return;
-        distances[Props] = PropsDistance;
-        distances[Small] = SmallDistance;
+        var d = camera.LayerCullDistances;
+        if (d.Length <= Small) return;
+        d[Props] = PropsDistance;
+        d[Small] = SmallDistance;
+        camera.LayerCullDistances = d;
     }
 }

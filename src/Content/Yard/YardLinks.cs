@@ -23,7 +23,7 @@ public sealed class YardLinks : Behaviour
     [NotCopied] private bool started;
     [NotCopied] private static bool warnedGift;
 
-    static YardLinks() => Statics.RegisterReset(static () => { warnedGift = false; dusk = null; });
+    static YardLinks() => Statics.RegisterReset(static () => { warnedGift = false; dusk = null; dayDistances = null; });
 
     [NotCopied] private static Light? dusk;
 
@@ -38,6 +38,18 @@ public sealed class YardLinks : Behaviour
         {
             if (zone != null) night.m_HouseTrigger = zone;
             else Log.Warning("YARD: no house zone to tell the night inside from outside");
+        }
+        // The camera's per-layer distances are set by the scene's DistanceLayers when it starts: the
+        // yard's layers go into its table, and straight onto the camera should it have started already.
+        foreach (var d in Runtime.ActiveScene?.FindAll<DistanceLayers>(true) ?? [])
+        {
+            var list = (d.m_LayersData ?? []).ToList();
+            if (list.All(l => l.index != YardLayers.Props))
+                list.Add(new SLayerData { name = "YardProps", index = YardLayers.Props, distance = YardLayers.PropsDistance });
+            if (list.All(l => l.index != YardLayers.Small))
+                list.Add(new SLayerData { name = "YardSmall", index = YardLayers.Small, distance = YardLayers.SmallDistance });
+            d.m_LayersData = list.ToArray();
+            if (d.m_Camera != null) YardLayers.AddCullDistances(d.m_Camera);
         }
         var gate = HouseWiring.Find(Transform, "Gate")?.GetComponent<ObjectSwitch>();
         var gm = GameManager.Instance;
@@ -70,6 +82,35 @@ public sealed class YardLinks : Behaviour
     public static void SetDusk(bool on)
     {
         if (dusk != null) dusk.Enabled = on;
+        NightCull(!on);
+    }
+
+    /// <summary>How far the outside is drawn in the night's black fog, where little beyond it shows.</summary>
+    public const float NightExteriorDistance = 42f, NightPropsDistance = 30f, NightSmallDistance = 20f;
+
+    [NotCopied] private static float[]? dayDistances;
+
+    // At night the black fog hides all but the near yard: the outside's layers stop short; at dawn
+    // the camera's distances are what they were.
+    private static void NightCull(bool night)
+    {
+        var camera = PlayerController.PlayerCamera;
+        if (camera == null) return;
+        if (night)
+        {
+            var d = camera.LayerCullDistances;
+            dayDistances ??= (float[])d.Clone();
+            d[HouseLayers.Exterior] = NightExteriorDistance;
+            d[YardLayers.Ground] = NightExteriorDistance;
+            d[YardLayers.Props] = NightPropsDistance;
+            d[YardLayers.Small] = NightSmallDistance;
+            camera.LayerCullDistances = d;
+        }
+        else if (dayDistances is { } day)
+        {
+            camera.LayerCullDistances = day;
+            dayDistances = null;
+        }
     }
 
     /// <summary>The yard's track, unless the night's music plays.</summary>
