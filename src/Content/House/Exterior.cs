@@ -12,7 +12,7 @@ namespace Nightfall.Content.House;
 /// <summary>
 /// The house seen from outside, until the yard is built: weatherboard over the outer walls with
 /// trim round the doors and windows, a brick plinth, a flat roof with the attic's pitched roof
-/// over the stair room, the front porch with its bench, and plain ground all round under the dusk.
+/// over the stair room, and the front porch with its bench; the yard lays the ground round it.
 /// </summary>
 internal static class Exterior
 {
@@ -98,7 +98,6 @@ internal static class Exterior
         Shell.Slab("Fascia", new Vector3(x0 - Overhang - 0.03f, RoofBottom - 0.12f, z0 - Overhang - 0.03f), new Vector3(x1 + Overhang + 0.03f, RoofBottom + 0.1f, z0 - Overhang), p.DarkWood, roof, collide: false, layer: L);
 
         Porch(p, new SceneObject("Porch group", t).Transform);
-        GroundPlane(p, house);
 
         var dusk = new SceneObject("Dusk light", t);
         dusk.Transform.EulerAngles = new Vector3(14f, 220f, 0f);
@@ -163,27 +162,5 @@ internal static class Exterior
     {
         var o = Nightfall.Content.Procedural.PropBuilder.Block(name, size, center, m, parent, uvPerUnit: 0.5f, layer: layer, euler: new Vector3(pitch, 0f, 0f));
         return o;
-    }
-
-    private static void GroundPlane(HousePalette p, Transform house)
-    {
-        // Plain ground round the house, none under it (it would only be drawn to be hidden).
-        var ground = new SceneObject("Ground", house) { Layer = GroundLayer };
-        const float reach = 70f;
-        float x0 = HousePlan.FootX0, x1 = HousePlan.FootX1, z0 = HousePlan.FootZ0, z1 = HousePlan.FootZ1;
-        foreach (var (a, b) in new[]
-        {
-            (new Vector3(-reach, Ground - 0.05f, z0 - reach), new Vector3(reach, Ground, z0)),
-            (new Vector3(-reach, Ground - 0.05f, z1), new Vector3(reach, Ground, z1 + reach)),
-            (new Vector3(-reach, Ground - 0.05f, z0), new Vector3(x0, Ground, z1)),
-            (new Vector3(x1, Ground - 0.05f, z0), new Vector3(reach, Ground, z1)),
-        })
-        {
-            var piece = Shell.Slab("Ground", a, b, p.Grass, ground.Transform, collide: false, layer: GroundLayer, uvPerUnit: 0.25f, faces: SlabFaces.Top);
-            piece.Layer = GroundLayer;
-        }
-        var col = new SceneObject("Ground collider", ground.Transform) { Layer = GroundLayer };
-        col.Transform.Position = new Vector3(0f, Ground - 0.25f, (z0 + z1) / 2f);
-        col.AddComponent<BoxCollider>(c => c.Size = new Vector3(2f * reach, 0.5f, 2f * reach));
     }
 }

@@ -16,7 +16,7 @@ namespace Nightfall.Content.House;
 
 /// <summary>
 /// The game's world: the whole house, from the entrance hall where the player wakes to the attic,
-/// with plain ground and dusk fog outside until the yard is built. Doors, drawers, lids and the
+/// with its fenced yard outside under the dusk fog. Doors, drawers, lids and the
 /// places where items and notes lie are named objects the game's components are wired to.
 /// </summary>
 [GameScene(Name)]
@@ -35,7 +35,7 @@ public class GameScene : SceneDefinition
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
-    public override int EstimatedSteps => 41;
+    public override int EstimatedSteps => 50;
 
     public override IEnumerable Build(Scene scene)
     {
@@ -91,6 +91,8 @@ public class GameScene : SceneDefinition
         yield return null;
         Exterior.Build(p, house.Transform);
         yield return null;
+        foreach (var step in Yard.YardBuild.Steps(house.Transform, p)) yield return step;
+        // After the yard: the poles stand on its ground.
         foreach (var step in Cables.CableBuild.Steps(house.Transform, p)) yield return step;
 
         foreach (var room in rooms.Values)
@@ -122,6 +124,7 @@ public class GameScene : SceneDefinition
         player.Camera.Far = 90f;
         player.Camera.BackgroundColor = DuskColor;
         player.Camera.LayerCullDistances = HouseLayers.CullDistances();
+        Yard.YardLayers.AddCullDistances(player.Camera);
         // The menu below replaces the slice's pause panel.
         var hud = SliceUi.Build(player.Controller, pausePanel: false);
         yield return null;
@@ -133,6 +136,7 @@ public class GameScene : SceneDefinition
         foreach (var step in Characters.Cast.Steps(house.Transform, managers, runtime.Resources)) yield return step;
         var flow = GameFlow.Build(scene.Name, house.Transform, managers, hud.Hud, player.Controller);
         Characters.Cast.Track(flow.Save);
+        Yard.YardBuild.Track(flow.Save, house.Transform);
         AdsWiring.Build(flow.Menu);
 
         GameStateSnapshot.Register();
@@ -185,7 +189,7 @@ public class GameScene : SceneDefinition
                     if (doors.TryGetValue(t.SceneObject.Name, out int both)) { zones = both; break; }
                 culling.Renderers.Add((r, zones));
             }
-        foreach (var name in new[] { "Exterior", "Ground", "Cables" })
+        foreach (var name in new[] { "Exterior", Yard.YardBuild.Root, "Cables" })
             if (house.Transform.Find(name) is { } part)
                 foreach (var r in part.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
                     if (r.Enabled) culling.Renderers.Add((r, 1 << outside));

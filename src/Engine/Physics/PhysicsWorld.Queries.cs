@@ -18,14 +18,14 @@ public sealed partial class PhysicsWorld
         int layerMask = LayerMask.DefaultRaycastLayers, QueryTriggers triggers = QueryTriggers.UseGlobal)
         => Raycast(origin, direction, out hit, maxDistance, layerMask, triggers, ignore: null);
 
-    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggers triggers, Collider? ignore)
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggers triggers, Collider? ignore, bool sync = true)
     {
         hit = default;
         float len = direction.Length();
         if (len < 1e-12f || !float.IsFinite(len) || maxDistance <= 0f || float.IsNaN(maxDistance)) return false;
         if (!PhysicsLimits.IsUsablePosition(origin)) return false;
         var dir = direction / len;
-        SyncFromTransforms();
+        if (sync) SyncFromTransforms();
         _rayMask = layerMask;
         _rayTriggers = triggers == QueryTriggers.Collide || (triggers == QueryTriggers.UseGlobal && Physics.QueriesHitTriggers);
         _rayIgnore = ignore;
@@ -44,6 +44,18 @@ public sealed partial class PhysicsWorld
     {
         _rayWhere = where;
         try { return Raycast(origin, direction, out hit, maxDistance, LayerMask.All, QueryTriggers.Ignore, null); }
+        finally { _rayWhere = null; }
+    }
+
+    /// <summary>
+    /// As <see cref="RaycastWhere"/>, for many rays in a row while nothing moves (the navigation bake):
+    /// the colliders' poses are taken from their transforms once by the caller
+    /// (<see cref="SyncFromTransforms"/>), not again for every ray.
+    /// </summary>
+    internal bool RaycastWhereUnsynced(Vector3 origin, Vector3 direction, float maxDistance, Func<Collider, bool> where, out RaycastHit hit)
+    {
+        _rayWhere = where;
+        try { return Raycast(origin, direction, out hit, maxDistance, LayerMask.All, QueryTriggers.Ignore, null, sync: false); }
         finally { _rayWhere = null; }
     }
 

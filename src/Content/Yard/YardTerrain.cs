@@ -1,0 +1,126 @@
+using System.Numerics;
+using Nightfall.Content.House;
+using Nightfall.Engine.Maths;
+using Nightfall.Engine.Navigation;
+using Nightfall.Engine.Physics;
+using Nightfall.Engine.Rendering;
+using Nightfall.Engine.Scene;
+
+namespace Nightfall.Content.Yard;
+
+/// <summary>
+/// The ground of the yard: one height function, flat where the house, the paths, the well, the
+/// shed and the beds need it and rolling gently elsewhere, rising towards the fence. It is drawn
+/// and collides as tiles of one grid, so that the drawn and the walked ground are the same and
+/// each tile culls by its own bounds.
+/// </summary>
+public static class YardTerrain
+{
+    public const float X0 = -45f, X1 = 45f, Z0 = -35f, Z1 = 75f;
+
+    /// <summary>The ground round the house lies this far below its floor.</summary>
+    public const float Base = Exterior.Ground;
+
+    /// <summary>Grid step of the drawn and walked ground, metres.</summary>
+    public const float Step = 1.25f;
+
+    /// <summary>Tiles are this many grid steps a side.</summary>
+    public const int TileSteps = 24;
+
+    // Where the ground stays level: the house with a margin, the path to the gate, the well,
+    // the shed, the garden's beds. Min x, min z, max x, max z.
+    private static readonly (float X0, float Z0, float X1, float Z1)[] Flat =
+    [
+        (-15f, -8f, 15f, 33.5f),
+        (-2.5f, -36f, 2.5f, -4f),
+        (-22f, -19f, -14f, -11f),
+        (-14f, -17f, -2f, -13f),
+        (20f, 4f, 30f, 16f),
+        (14f, -8f, 20f, 12f),
+        (-41f, 3f, -19f, 37f),
+        (-3f, 30f, 3f, 46f),
+    ];
+
+    /// <summary>Gets the height of the ground at a world point.</summary>
+    public static float Height(float x, float z)
+    {
+        float d = float.MaxValue;
+        foreach (var r in Flat)
+        {
+            float dx = MathF.Max(0f, MathF.Max(r.X0 - x, x - r.X1));
+            float dz = MathF.Max(0f, MathF.Max(r.Z0 - z, z - r.Z1));
+            d = MathF.Min(d, MathF.Sqrt(dx * dx + dz * dz));
+        }
+        float w = Smooth(0f, 9f, d);
+        float bumps = 0.32f * MathF.Sin(x * 0.11f + 1.3f) * MathF.Cos(z * 0.09f + 0.4f) + 0.16f * MathF.Sin(x * 0.23f - z * 0.17f)
+            + 0.5f;
+        float rise = 0.9f * Smooth(28f, 45f, MathF.Abs(x)) + 0.8f * Smooth(58f, 75f, z) + 0.4f * Smooth(-22f, -35f, z);
+        return Base + w * (bumps + rise);
+    }
+
+    /// <summary>Gets the point of the ground under (x, z).</summary>
+    public static Vector3 At(float x, float z) => new(x, Height(x, z), z);
+
+    private static float Smooth(float a, float b, float v)
+    {
+        float t = Mathf.Clamp01((v - a) / (b - a));
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>Builds the tiles under <paramref name="parent"/>: drawn on the ground layer, each with its mesh collider, all walkable.</summary>
+    public static SceneObject Build(Transform parent, Material grass)
+    {
+        var root = new SceneObject("Terrain", parent) { Layer = YardLayers.Ground };
+        root.AddComponent<NavMeshSurface>();
+        int nx = (int)MathF.Round((X1 - X0) / Step), nz = (int)MathF.Round((Z1 - Z0) / Step);
+        for (int tz = 0; tz < nz; tz += TileSteps)
+            for (int tx = 0; tx < nx; tx += TileSteps)
+            {
+                var mesh = Tile(tx, tz, Math.Min(TileSteps, nx - tx), Math.Min(TileSteps, nz - tz));
+                if (mesh is null) continue;
+                var o = new SceneObject($"Terrain {tx / TileSteps},{tz / TileSteps}", root.Transform) { Layer = YardLayers.Ground };
+                o.AddComponent<MeshFilter>().Mesh = mesh;
+                o.AddComponent<MeshRenderer>().SharedMaterial = grass;
+                o.AddComponent<MeshCollider>(c => { c.Vertices = mesh.Vertices; c.Indices = mesh.Triangles; });
+            }
+        return root;
+    }
+
+    // One tile of the grid in world coordinates; quads wholly under the house are left out.
+    private static Mesh? Tile(int ix, int iz, int sx, int sz)
+    {
+        const float step = Step;
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var tri = new List<int>();
+        int row = sx + 1;
+        for (int j = 0; j <= sz; j++)
+            for (int i = 0; i <= sx; i++)
+            {
+                float x = X0 + (ix + i) * step, z = Z0 + (iz + j) * step;
+                pos.Add(At(x, z));
+                const float e = 0.3f;
+                var n = new Vector3(Height(x - e, z) - Height(x + e, z), 2f * e, Height(x, z - e) - Height(x, z + e));
+                nrm.Add(Vector3.Normalize(n));
+                uv.Add(new Vector2(x, z) * 0.25f);
+            }
+        for (int j = 0; j < sz; j++)
+            for (int i = 0; i < sx; i++)
+            {
+                float x = X0 + (ix + i) * step, z = Z0 + (iz + j) * step;
+                if (x >= HousePlan.FootX0 + 0.3f && x + step <= HousePlan.FootX1 - 0.3f && z >= HousePlan.FootZ0 + 0.3f && z + step <= HousePlan.FootZ1 - 0.3f) continue;
+                int a = j * row + i, b = a + 1, c = a + row, d = c + 1;
+                // Clockwise seen from above: the front faces up.
+                tri.AddRange([a, c, d, a, d, b]);
+            }
+        if (tri.Count == 0) return null;
+        var mesh = new Mesh($"Terrain {ix},{iz}") { Vertices = pos.ToArray() };
+        mesh.Triangles = tri.ToArray();
+        mesh.Normals = nrm.ToArray();
+        mesh.UV = uv.ToArray();
+        mesh.RecalculateTangents();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}
