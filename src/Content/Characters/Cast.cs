@@ -192,10 +192,10 @@ public static class Cast
             Log.Warning("CAST: no dialog manager; the caretaker cannot play or trade");
             return () => traded;
         }
+        // While the scene is still being built the search sees the scene before it: both are looked
+        // for again when they are needed, and a warning comes then if they are still missing.
         var tol = SceneObject.FindFirst<GameTOL>(includeInactive: true);
         var gift = SceneObject.FindFirst<CanvasGift>(includeInactive: true);
-        if (tol is null) Log.Warning("CAST: no GameTOL in the scene yet; \"Let's play\" looks for it when it is chosen");
-        if (gift is null) Log.Warning("CAST: no CanvasGift in the scene yet; the trade looks for it when it is made");
 
         var play = new DialogManagerEvents { ID = NodePlay, Description = "the caretaker starts truth-or-lie" };
         play.Events!.Add(() =>
