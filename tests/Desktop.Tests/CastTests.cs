@@ -116,7 +116,7 @@ public class CastTests : IDisposable
         Assert.True((int)gym["catSounds"]! >= 4, "the cat's purr and chewing are silent");
     }
 
-    [Fact(Skip = "the back yard's navigation mesh comes with the yard (branch yard); runs once both are merged")]
+    [Fact]
     public void At_night_in_the_back_yard_the_walker_chases_seizes_and_kills()
     {
         // Night, and the player standing in the middle of the walker's round.

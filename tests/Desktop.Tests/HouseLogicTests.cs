@@ -38,6 +38,33 @@ public class HouseLogicTests : IDisposable
     private static JsonNode Switch(JsonNode state, string name)
         => state["world"]!["switches"]!.AsArray().Single(s => (string)s!["name"]! == name)!;
 
+    // Beside the attic trunk, the use button hands the preselected key to the item actions.
+    [Theory]
+    [InlineData("Key_9", true)]
+    [InlineData(null, false)]
+    public void The_trunks_key_opens_the_attic_trunk_counts_a_chest_and_its_cassette_can_be_taken(string? key, bool opens)
+    {
+        var give = key is null ? "" : $"30 cmd give {key}\n";
+        var r = Play(give + """
+            31 cmd call CorridorScare SceneObject.SetActive false
+            40 cmd teleport 6.6 4.11 28.2 0 25
+            60 key tab down
+            61 key tab up
+            70 cmd call GameManager PlayerInventory.ButtonUseCurrentItem
+            80 cmd call InventoryPanel CanvasPanel.OnClose
+            160 cmd goto Item_Cassette_4
+            170 mouse left down
+            171 mouse left up
+
+            """, 240);
+        var s = r.State!;
+        var lid = Switch(s, "Trunk_Attic_Lid");
+        Assert.Equal(opens, (bool)lid["on"]!);
+        Assert.Equal(opens ? 1 : 0, (int)s["save"]!["record"]!["chestopen"]!);
+        var cassettes = s["inventory"]!["items"]!.AsArray().Where(i => (string)i!["asset"]! == "Cassette_4").Sum(i => (int)i!["count"]!);
+        Assert.Equal(opens ? 1 : 0, cassettes);
+    }
+
     [Fact]
     public void The_phone_is_busy_until_one_call_gets_through_which_shows_the_order_and_its_note()
     {

@@ -32,7 +32,7 @@ public static class Cast
     public const string CaretakerDialog = "Caretaker";
 
     /// <summary>Node ids of the caretaker's graph the scene hangs events on.</summary>
-    public const int NodePlay = 13005, NodeTrade = 13006;
+    public const int NodePlay = 13005, NodeTrade = 13006, NodeFamily = 13007;
 
     /// <summary>How many lumps of thrown meat can lie about at once.</summary>
     public const int BeefPool = 3;
@@ -222,7 +222,19 @@ public static class Cast
             SaveManager.Instance?.IncQuest();
             traded = true;
         });
-        dialog.m_Events = [.. dialog.m_Events, play, trade];
+        // Asked about the family, he hands over the key of her trunk in the attic, once (again only if it was lost).
+        var trunkKey = PlayerItemData.Load("Key_9");
+        bool keyGiven = false;
+        var family = new DialogManagerEvents { ID = NodeFamily, Description = "the attic trunk's key, once" };
+        family.Events!.Add(() =>
+        {
+            if (trunkKey is null || keyGiven || (PlayerInventory.Instance?.GetCountItem(trunkKey) ?? 0) > 0) return;
+            keyGiven = true;
+            var panel = EngineObject.IsAlive(gift) ? gift : SceneObject.FindFirst<CanvasGift>(includeInactive: true);
+            if (panel is not null) panel.ShowItem(trunkKey);
+            else PlayerInventory.Instance?.AddItem(trunkKey);
+        });
+        dialog.m_Events = [.. dialog.m_Events, play, trade, family];
         if (beef is null) Log.Warning("CAST: no Beef item; the caretaker's trade is never offered");
         else dialog.m_Inventory = [.. dialog.m_Inventory, new DialogManagerInventory { ID = NodeTrade, Count = 1, Item = beef, Remove = true }];
         return () => traded;

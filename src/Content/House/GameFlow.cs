@@ -24,6 +24,9 @@ internal static class GameFlow
     /// <summary>What the flow made.</summary>
     public sealed record Parts(MenuPanel.Parts Menu, LoadingScreen.Parts Loading, SaveManager Save, SceneObject SaveIcon);
 
+    /// <summary>The chests whose opening is counted: the attic trunk, the safe, the shed's chest and the crypt.</summary>
+    public static readonly string[] Chests = ["Trunk_Attic_Lid", "Safe_Door", "Shed_Chest_Lid", "Crypt_Door"];
+
     /// <summary>The names of the pick-ups the cat's gratitude may show.</summary>
     public static readonly string[] GratitudeKeys = ["Item_Key_4_Porch", "Item_Key_4_Kitchen", "Item_Key_4_Rug"];
 
@@ -35,11 +38,14 @@ internal static class GameFlow
         var loadingCanvas = Canvas.Create("LoadingCanvas", sortOrder: 20).SceneObject;
         var loading = LoadingScreen.Build(loadingCanvas, sceneName, ContentCatalog.FirstScene);
 
-        var chests = new[] { HouseWiring.Find(house, "Trunk_Attic_Lid") };
+        // What the statistics count opened and disarmed out of: everything that counts a chest, and the traps.
+        var chests = Chests.Select(n => HouseWiring.Find(house, n)).Where(o => o is not null).ToArray();
+        var traps = Enumerable.Range(1, 4).Select(i => HouseWiring.Find(house, "Trap_" + i)).Where(o => o is not null).ToArray();
         var menu = MenuPanel.Build(menuCanvas, new MenuPanel.Options
         {
             LoadingScreen = loading.Panel,
             Chests = chests,
+            Traps = traps,
             Mixer = runtime.System<AudioMixer>(),
             Open = true,
         });

@@ -78,6 +78,7 @@ internal static class HouseLogic
         var phone = Phone(house, c);
         var (queue, counter) = Safe(house, c);
         Scare(house, c);
+        Trunk(house);
         var shelf = CameraShelf(house, cameras);
         // The gift panel after the answer column: it draws over it.
         var tolHost = new SceneObject("TruthOrLie");
@@ -178,6 +179,31 @@ internal static class HouseLogic
         }
         return (queue, counter);
     }
+
+    /// <summary>The attic trunk: its key used beside it opens the lid (a cassette lies inside) and counts a chest.</summary>
+    private static void Trunk(Transform house)
+    {
+        var lid = HouseWiring.Find(house, "Trunk_Attic_Lid");
+        if (lid?.GetComponent<ObjectSwitch>() is not { } lidSwitch)
+        {
+            Log.Warning("HOUSE: no attic trunk lid with a switch; its key opens nothing");
+            return;
+        }
+        var trigger = new SceneObject("Trigger_Trunk_Attic", lid.Transform.Parent) { Layer = Layers.IgnoreRaycast };
+        // Round the whole trunk, so that standing in front of it within reach counts.
+        trigger.Transform.Position = lid.Transform.Position + new Vector3(0f, 0.6f, 0f);
+        trigger.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(3.2f, 2.2f, 3.2f); });
+        trigger.AddComponent<TriggerIcon>(i => i.m_ActiveItemName = TRUNK_KEY);
+        var treasure = trigger.AddComponent<ObjectTreasure>();
+        treasure.m_Events.Add(lidSwitch.UnLock);
+        treasure.m_Events.Add(() => Count(s => s.IncChest()));
+        // Used once: gone afterwards, and a loaded game keeps it gone.
+        treasure.m_Events.Add(() => trigger.SetActive(false));
+        TrackActive(trigger);
+    }
+
+    /// <summary>The item that opens the attic trunk; the caretaker hands it over.</summary>
+    public const string TRUNK_KEY = "Key_9";
 
     private static void PlayAt(AudioClip? clip, Vector3 at)
     {

@@ -96,7 +96,8 @@ public sealed partial class NavMesh
             float len = n.Length();
             if (len < 1e-9f) continue;
             n /= len;
-            if (n.Y < 0f) n = -n;
+            // A triangle facing down is passed through, as the physics world's rays pass through it:
+            // the ground a mover stands on is the ground the mesh is baked on.
             if (n.Y < 1e-4f) continue;
             float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
             float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
