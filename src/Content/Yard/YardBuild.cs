@@ -61,6 +61,7 @@ internal static class YardBuild
         yield return null;
 
         YardTerrain.Build(t, palette.Grass);
+        YardTerrain.BuildOuter(t, palette.Grass);
         Paths(statics, p);
         yield return null;
         Fence(statics, t, p, sounds);

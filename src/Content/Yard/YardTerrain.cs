@@ -86,6 +86,61 @@ public static class YardTerrain
         return root;
     }
 
+    /// <summary>How far the ground runs on beyond the fence, under the forest and the road's poles.</summary>
+    public const float OuterReach = 30f;
+
+    /// <summary>
+    /// The ground beyond the fence, in coarse quads: the forest stands on it and the poles along the
+    /// road are sunk into it. It rises a little away from the fence, as the trees' feet do. Solid, on the
+    /// ground layer, but no walking surface (the fence keeps everyone inside): four strips round the
+    /// yard, so that none of their bounds reaches over the yard, where the navigation bake would take
+    /// them for an obstacle.
+    /// </summary>
+    public static SceneObject BuildOuter(Transform parent, Material grass)
+    {
+        var root = new SceneObject("Outer ground", parent) { Layer = YardLayers.Ground };
+        float r = OuterReach;
+        Strip(root.Transform, grass, "South", X0 - r, Z0 - r, X1 + r, Z0);
+        Strip(root.Transform, grass, "North", X0 - r, Z1, X1 + r, Z1 + r);
+        Strip(root.Transform, grass, "West", X0 - r, Z0, X0, Z1);
+        Strip(root.Transform, grass, "East", X1, Z0, X1 + r, Z1);
+        return root;
+    }
+
+    private static void Strip(Transform parent, Material grass, string name, float x0, float z0, float x1, float z1)
+    {
+        const float step = 5f;
+        int nx = Math.Max(1, (int)MathF.Round((x1 - x0) / step)), nz = Math.Max(1, (int)MathF.Round((z1 - z0) / step));
+        float sx = (x1 - x0) / nx, sz = (z1 - z0) / nz;
+        var pos = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var tri = new List<int>();
+        int row = nx + 1;
+        for (int j = 0; j <= nz; j++)
+            for (int i = 0; i <= nx; i++)
+            {
+                float x = x0 + i * sx, z = z0 + j * sz;
+                float beyond = MathF.Max(0f, MathF.Max(MathF.Max(X0 - x, x - X1), MathF.Max(Z0 - z, z - Z1)));
+                pos.Add(new Vector3(x, Height(x, z) + MathF.Min(beyond, 20f) * 0.04f, z));
+                uv.Add(new Vector2(x, z) * 0.25f);
+            }
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+            {
+                int a = j * row + i, b = a + 1, c = a + row, d = c + 1;
+                // Clockwise seen from above: the front faces up.
+                tri.AddRange([a, c, d, a, d, b]);
+            }
+        var mesh = new Mesh("Outer ground " + name) { Vertices = pos.ToArray(), Triangles = tri.ToArray(), UV = uv.ToArray() };
+        mesh.RecalculateNormals();
+        mesh.RecalculateTangents();
+        mesh.RecalculateBounds();
+        var o = new SceneObject("Outer ground " + name, parent) { Layer = YardLayers.Ground };
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = grass;
+        o.AddComponent<MeshCollider>(c => { c.Vertices = mesh.Vertices; c.Indices = mesh.Triangles; });
+    }
+
     // One tile of the grid in world coordinates; quads wholly under the house are left out.
     private static Mesh? Tile(int ix, int iz, int sx, int sz)
     {
