@@ -94,11 +94,13 @@ public class YardTests : IDisposable
     }
 
     // Put beside the trap, the player waits out the placing's grace from damage, walks onto it, is
-    // held and hurt, clicks the jaws, is free, and the disarmed trap does not catch again.
+    // held and hurt, clicks the jaws, is free, and the disarmed trap does not catch again. The
+    // garden's bats are sent away first: their bites would blur what the trap took.
     [Fact]
     public void A_trap_holds_and_hurts_20_and_a_click_frees_counts_and_disarms_it()
     {
         const string steps = """
+            2 cmd call Bats SceneObject.SetActive false
             30 cmd teleport -35.5 0.9 24.6 0 0
             420 key w down
             520 key w up

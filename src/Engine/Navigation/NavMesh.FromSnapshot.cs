@@ -177,6 +177,9 @@ public sealed partial class NavMesh
         z1 = Math.Min(_depth - 1, (int)MathF.Ceiling((max.Z - _originZ) / _cell - 0.5f));
     }
 
+    // A tenth of a millimetre: far below a cell, far above float rounding at the house's distances.
+    private const float SeamTolerance = 1e-4f;
+
     /// <summary>Where a line straight down through (x, z) from <paramref name="top"/> first enters a convex shape, and the normal's y there.</summary>
     private static bool DownHit(in WorldSolid w, float x, float z, float top, out float y, out float ny)
     {
@@ -198,7 +201,9 @@ public sealed partial class NavMesh
                     float dir = -axis.Y;
                     if (MathF.Abs(dir) < 1e-9f)
                     {
-                        if (o < -h || o > h) return false;
+                        // A cell centre on the seam of two boxes side by side must land on one of them;
+                        // rounding can put it a hair outside both, and the hole would be eroded wider.
+                        if (o < -h - SeamTolerance || o > h + SeamTolerance) return false;
                         continue;
                     }
                     float t0 = (-h - o) / dir, t1 = (h - o) / dir;
