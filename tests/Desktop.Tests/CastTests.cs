@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Nightfall.Content.Characters;
 using Nightfall.Content.House;
+using Nightfall.Content.Yard;
 using Nightfall.Engine;
 using Nightfall.Engine.Animation;
 using Nightfall.Engine.Audio;
@@ -15,6 +16,7 @@ using Nightfall.Game.Core;
 using Nightfall.Game.Dialog;
 using Nightfall.Game.Inventory;
 using Nightfall.Game.Menu;
+using Nightfall.Game.Minigames;
 using Nightfall.Game.Player;
 using Nightfall.Game.Save;
 using Nightfall.Game.World;
@@ -226,7 +228,15 @@ public sealed class CastSceneTests
         Assert.True(RunUntil(runtime, () => dialog.CurrentNode?.ID == 13006, 1f));
         runtime.RunFrame(Dt);
         Assert.Equal(meat - 1, inventory.GetCountItem(beef));
-        // Without the gift panel in this scene the document goes straight into the inventory.
+        // The document comes through the gift panel, which pauses the game and hands it over once it closes.
+        var gift = Assert.Single(SceneObject.FindAll<CanvasGift>(includeInactive: true));
+        Assert.True(gift.IsOpen);
+        Assert.Equal(EGiftMode.Item, gift.Mode);
+        Assert.Equal(document.Name, gift.AddActiveItem?.Name);
+        Assert.Equal(0, inventory.GetCountItem(document));
+        Assert.True(RunUntil(runtime, () => !gift.IsOpen, CanvasGift.CLOSE_SECONDS + 1f), "the gift panel never closed");
+        Assert.Equal(1, gift.Given);
+        Assert.Equal(document.Name, gift.LastGiven?.Name);
         Assert.Equal(1, inventory.GetCountItem(document));
         Assert.Equal(1, SaveManager.Instance!.QuestWin);
         Assert.True(RunUntil(runtime, () => dialog.CurrentNode is null, 15f));
@@ -238,6 +248,7 @@ public sealed class CastSceneTests
         Assert.True(RunUntil(runtime, () => dialog.CurrentNode?.ID == 13002 && dialog.AnswerKeys.Count > 0, 10f));
         Assert.DoesNotContain("dialog_13002_13006", dialog.AnswerKeys);
         Assert.Equal(1, inventory.GetCountItem(document));
+        Assert.Equal(1, gift.Given);
     }
 
     [Fact]
@@ -246,7 +257,8 @@ public sealed class CastSceneTests
         var runtime = HouseSceneTests.Load("game");
         using (runtime)
         {
-            SceneObject.Find("Ground")!.AddComponent<NavMeshSurface>();
+            // The yard's own ground: its terrain, in the navigation mesh baked over house and yard.
+            Assert.True(NavMesh.Current is { CellCount: > 0 }, "no navigation mesh at the start");
             runtime.RunFrame(Dt);
             RunUntil(runtime, PlayerController.IsPlayerActive, 10f);
             var walker = SceneObject.Find("Walker")!;
@@ -254,7 +266,8 @@ public sealed class CastSceneTests
             var pursuer = walker.GetComponent<NavMeshPursuer>()!;
             Assert.Equal(6, controller.Targets.Length);
             // By day a player 8 away in the open is not seen.
-            PlayerController.Instance!.Teleport(walker.Transform.Position + new Vector3(0f, 0.91f, 8f), Quaternion.Identity);
+            var at = walker.Transform.Position;
+            PlayerController.Instance!.Teleport(OnGround(at.X, at.Z + 8f), Quaternion.Identity);
             RunUntil(runtime, () => false, 1f);
             Assert.False(pursuer.IsAngry);
 
@@ -264,10 +277,13 @@ public sealed class CastSceneTests
             Assert.Contains(controller.Targets, t => t!.Position.Z < 0f);
             Assert.True(RunUntil(runtime, () => pursuer.IsChasing, 3f), "it did not see the player at night");
             // Gone far away, round the front of the house.
-            PlayerController.Instance!.Teleport(new Vector3(0f, 0.61f, -30f), Quaternion.Identity);
+            PlayerController.Instance!.Teleport(OnGround(0f, -30f), Quaternion.Identity);
             Assert.True(RunUntil(runtime, () => !pursuer.IsAngry, 3f), "it kept hunting a player 60 away");
         }
     }
+
+    // Where the player stands on the yard's ground: the capsule's centre 0.91 above the terrain.
+    private static Vector3 OnGround(float x, float z) => new(x, YardTerrain.Height(x, z) + 0.91f, z);
 
     private static void Answer(DialogManager dialog, string key)
     {
@@ -283,14 +299,14 @@ public sealed class CastSceneTests
         var runtime = HouseSceneTests.Load("game");
         using (runtime)
         {
-            // The back yard walkable, as the yard makes it: the plain ground under a navigation surface.
-            SceneObject.Find("Ground")!.AddComponent<NavMeshSurface>();
+            // The back yard walkable as the yard makes it: its terrain, in the mesh baked over house and yard.
+            Assert.True(NavMesh.Current is { CellCount: > 0 }, "no navigation mesh at the start");
             runtime.RunFrame(Dt);
             RunUntil(runtime, PlayerController.IsPlayerActive, 10f);
             GameManager.Instance!.SetNight(true);
             var walker = SceneObject.Find("Walker")!.GetComponent<NavMeshPursuer>()!;
             var at = walker.Transform.Position;
-            PlayerController.Instance!.Teleport(at + new Vector3(0f, 0.91f, 8f), Quaternion.Identity);
+            PlayerController.Instance!.Teleport(OnGround(at.X, at.Z + 8f), Quaternion.Identity);
             Assert.True(RunUntil(runtime, () => walker.IsChasing, 8f), "it never gave chase");
             Assert.True(RunUntil(runtime, () => walker.IsSeizing, 30f), $"it never seized the player: walker at {walker.Transform.Position}, player at {PlayerController.Instance!.Transform.Position}, path {walker.GetComponent<NavAgent>()!.GetFastPathRemainingDistance()} {walker.GetComponent<NavAgent>()!.PathStatus}\n"
                 + string.Join("\n", runtime.Log.Captured.Where(e => e.Message.Contains("Pursuer") || e.Message.Contains("Walker")).Select(e => e.Message).Take(20)));

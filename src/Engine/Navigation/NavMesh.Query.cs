@@ -318,7 +318,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>Walks the cells the segment (in cell units) passes through: each must be walkable for the search's mask and linked to the one before, and no diagonal step may slip between two blocked cells.</summary>
-    private bool Clear(Vector2 a, Vector2 b)
+    internal bool Clear(Vector2 a, Vector2 b)
     {
         float fx = a.X, fz = a.Y, tx = b.X, tz = b.Y;
         int x = (int)MathF.Floor(fx), z = (int)MathF.Floor(fz);
@@ -333,9 +333,11 @@ public sealed partial class NavMesh
         int prev = Index(x, z);
         int mask = _searchMask;
         if (!Walkable(prev, mask)) return false;
+        const float Eps = 1e-5f;
         for (int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2; guard > 0 && (x != ex || z != ez); guard--)
         {
-            const float Eps = 1e-5f;
+            // A segment that ends on a cell's edge only touches the cell beyond: it is not entered.
+            if (MathF.Min(nextX, nextZ) >= 1f - Eps) return true;
             if (nextX < nextZ - Eps) { x += sx; nextX += stepX; }
             else if (nextZ < nextX - Eps) { z += sz; nextZ += stepZ; }
             else

@@ -44,6 +44,28 @@ public class NavMeshTests : EngineTest
             }
     }
 
+    [Theory]
+    [InlineData(165.0083f, 375.0145f, 165f, 415f)]
+    [InlineData(165.4993f, 371.0667f, 165f, 415f)]
+    [InlineData(164.9917f, 375.0145f, 165f, 415f)]
+    [InlineData(375.0145f, 165.0083f, 415f, 165f)]
+    [InlineData(10.5f, 10.5f, 20f, 30f)]
+    public void A_straight_line_over_open_ground_that_ends_on_a_cell_edge_is_clear(float ax, float az, float bx, float bz)
+    {
+        // In cell units. Ending exactly on a column's edge, the line only touches the column beyond it;
+        // it must not be walked into that column (and fail there), or paths over open ground keep needless corners.
+        WalkableFloor(new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f));
+        var mesh = NavMesh.Bake(new NavMeshBakeSettings { CellSize = 0.2f, AgentRadius = 0.1f });
+        var (ox, oz) = mesh.Origin;
+        // Keep the cases clear of the floor's eroded rim: shift them into the mesh's middle.
+        var shift = new Vector2(mesh.Width / 2 - 200, mesh.Depth / 2 - 200);
+        var a = new Vector2(ax, az) + shift;
+        var b = new Vector2(bx, bz) + shift;
+        Assert.True(mesh.TryGetHeight(new Vector3(ox + a.X * mesh.CellSize, 0f, oz + a.Y * mesh.CellSize), out _), "the start is off the mesh");
+        Assert.True(mesh.Clear(a, b), $"{a} -> {b}");
+        Assert.True(mesh.Clear(b, a), $"{b} -> {a}");
+    }
+
     [Fact]
     public void An_unreachable_destination_gives_a_partial_or_invalid_path()
     {
