@@ -59,13 +59,15 @@ public class GameScene : SceneDefinition
         yield return null;
 
         var house = new SceneObject("House");
+        // Asked for now, the yard's pictures and sounds are drawn on workers while the rooms go up.
+        var yardSteps = Yard.YardBuild.Steps(house.Transform, p);
         var rooms = new Dictionary<RoomId, Room>();
         Room Make(RoomId id) => rooms[id] = new Room(HousePlan.Room(id), house.Transform);
 
         foreach (var id in new[] { RoomId.Hall, RoomId.Kitchen, RoomId.Parlour, RoomId.Corridor, RoomId.Study, RoomId.Bedroom, RoomId.Storeroom })
         {
             var room = Make(id);
-            RoomShell.Build(room, p, floor: id != RoomId.Hall);
+            foreach (var step in RoomShell.Steps(room, p, floor: id != RoomId.Hall)) yield return step;
             yield return null;
             Furnish(room, p);
             yield return null;
@@ -91,7 +93,7 @@ public class GameScene : SceneDefinition
         yield return null;
         Exterior.Build(p, house.Transform);
         yield return null;
-        foreach (var step in Yard.YardBuild.Steps(house.Transform, p)) yield return step;
+        foreach (var step in yardSteps) yield return step;
         // After the yard: the poles stand on its ground.
         foreach (var step in Cables.CableBuild.Steps(house.Transform, p)) yield return step;
 
@@ -134,7 +136,10 @@ public class GameScene : SceneDefinition
             yield return step;
         yield return null;
         foreach (var step in Characters.Cast.Steps(house.Transform, managers, runtime.Resources)) yield return step;
-        var flow = GameFlow.Build(scene.Name, house.Transform, managers, hud.Hud, player.Controller);
+        yield return null;
+        GameFlow.Parts flow = null!;
+        foreach (var step in GameFlow.Steps(scene.Name, house.Transform, managers, hud.Hud, player.Controller, made => flow = made)) yield return step;
+        yield return null;
         Characters.Cast.Track(flow.Save);
         Yard.YardBuild.Track(flow.Save, house.Transform);
         AdsWiring.Build(flow.Menu);
@@ -143,6 +148,8 @@ public class GameScene : SceneDefinition
         InputStateSnapshot.Register();
         PlayerStateSnapshot.Register();
         runtime.State.Add("house", () => State(player.Root, culling));
+        // The scene starts in the frame after the last step, not in the same one.
+        yield return null;
     }
 
     private static void Furnish(Room room, HousePalette p)

@@ -49,35 +49,55 @@ internal static class YardBuild
     public static readonly Vector3[] WalkerFront = [new(-10f, 0f, -22f), new(11f, 0f, -26f), new(22f, 0f, -10f)];
 
     /// <summary>Builds the yard under <paramref name="house"/>, a part per loading step.</summary>
+    /// <remarks>
+    /// The yard's pictures and sounds start on worker threads as soon as this is called, before the
+    /// first step: a caller that asks for the steps early has them ready by the time the yard goes up.
+    /// </remarks>
     public static IEnumerable Steps(Transform house, HousePalette palette)
     {
         var runtime = Runtime.Current;
+        int seed = runtime.Random.Seed;
+        var store = runtime.Resources;
+        // Drawing the pictures and decoding the sounds touch no scene object.
+        var paletteWork = Task.Run(() => new YardPalette(palette, seed));
+        var soundsWork = Task.Run(() => new YardSounds(store));
+        return BuildSteps(house, palette, seed, store, paletteWork, soundsWork);
+    }
+
+    private static IEnumerable BuildSteps(Transform house, HousePalette palette, int seed, Nightfall.Engine.Storage.ResourceStore store,
+        Task<YardPalette> paletteWork, Task<YardSounds> soundsWork)
+    {
         YardLayers.Name();
-        var p = new YardPalette(palette, runtime.Random.Seed);
+        foreach (var step in SteppedBuild.WaitFor([paletteWork, soundsWork])) yield return step;
+        if (!paletteWork.IsCompletedSuccessfully || !soundsWork.IsCompletedSuccessfully)
+            Log.Error($"YardBuild.Steps(): preparing the yard's pictures or sounds on a worker failed; made here instead: {(paletteWork.Exception ?? soundsWork.Exception)?.GetBaseException().Message}");
+        var p = paletteWork.IsCompletedSuccessfully ? paletteWork.Result : new YardPalette(palette, seed);
         var yard = new SceneObject(Root, house);
         var t = yard.Transform;
         var statics = new SceneObject("Static", t).Transform;
-        var sounds = new YardSounds(runtime.Resources);
+        var sounds = soundsWork.IsCompletedSuccessfully ? soundsWork.Result : new YardSounds(store);
         yield return null;
 
         YardTerrain.Build(t, palette.Grass);
         YardTerrain.BuildOuter(t, palette.Grass);
         Paths(statics, p);
         yield return null;
-        Fence(statics, t, p, sounds);
+        foreach (var step in Fence(statics, t, p, sounds)) yield return step;
         yield return null;
         WellAndWinch(statics, t, p, sounds);
+        yield return null;
         Shed(statics, t, p, sounds);
         yield return null;
-        Garden(statics, t, p);
+        foreach (var step in Garden(statics, t, p)) yield return step;
         yield return null;
         Graveyard(statics, t, p, sounds);
         yield return null;
         TrapsAndAlarm(t, p, sounds);
+        yield return null;
         Spots(t);
         MusicTriggers(t);
         yield return null;
-        Forest(t, p, runtime.Random.Seed);
+        Forest(t, p, seed);
         yield return null;
 
         // Merged by area: one draw per material, layer and cell.
@@ -127,7 +147,8 @@ internal static class YardBuild
 
     // --- fence and gate -------------------------------------------------------------------------
 
-    private static void Fence(Transform s, Transform yard, YardPalette p, YardSounds sounds)
+    // A side of the fence a step.
+    private static IEnumerable Fence(Transform s, Transform yard, YardPalette p, YardSounds sounds)
     {
         var fence = new SceneObject("Fence", s).Transform;
         var colliders = new SceneObject("Fence colliders", yard).Transform;
@@ -175,10 +196,15 @@ internal static class YardBuild
             c.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f, 4f, len));
         }
         Side(new Vector2(X0, Z0), new Vector2(-GateHalf, Z0));
+        yield return null;
         Side(new Vector2(GateHalf, Z0), new Vector2(X1, Z0));
+        yield return null;
         Side(new Vector2(X1, Z0), new Vector2(X1, Z1));
+        yield return null;
         Side(new Vector2(X1, Z1), new Vector2(X0, Z1));
+        yield return null;
         Side(new Vector2(X0, Z1), new Vector2(X0, Z0));
+        yield return null;
 
         // The gate posts, a plank over them, and the gate leaf on its hinge: locked until the game is won.
         foreach (float x in new[] { -GateHalf - 0.1f, GateHalf + 0.1f })
@@ -388,7 +414,8 @@ internal static class YardBuild
 
     // --- the garden ---------------------------------------------------------------------------------
 
-    private static void Garden(Transform s, Transform yard, YardPalette p)
+    // The beds, the tree, the hedge and the tufts a step each.
+    private static IEnumerable Garden(Transform s, Transform yard, YardPalette p)
     {
         var g = new SceneObject("Garden", s).Transform;
         var beds = new SceneObject("Garden beds", yard);
@@ -427,6 +454,8 @@ internal static class YardBuild
         k.Build(new SceneObject("Scarecrow body", sc), YardLayers.Props);
         Shell.Blocker(sc, scAt + new Vector3(-0.2f, 0f, -0.2f), scAt + new Vector3(0.2f, 2f, 0.2f), "Scarecrow collider");
 
+        yield return null;
+
         // The old apple tree where the bats roost: a crooked trunk and a low, broad crown.
         var tree = At(-30f, 31f);
         var tk = new PropKit();
@@ -449,6 +478,8 @@ internal static class YardBuild
         poison.Transform.Position = tree + new Vector3(0f, 1.5f, 0f);
         poison.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(9f, 3f, 9f); });
         poison.AddComponent<TriggerIcon>(i => i.m_ActiveItemName = "Poison");
+
+        yield return null;
 
         // The hedge on the garden's east and south sides, with a gap in each; thorns all along it.
         var hedge = new SceneObject("Hedge", g).Transform;
@@ -482,6 +513,8 @@ internal static class YardBuild
         HedgeRun(new Vector3(-15.5f, 0f, 22.5f), new Vector3(-15.5f, 0f, 40f));
         HedgeRun(new Vector3(-44f, 0f, 0.5f), new Vector3(-30.5f, 0f, 0.5f));
         HedgeRun(new Vector3(-25.5f, 0f, 0.5f), new Vector3(-16.6f, 0f, 0.5f));
+
+        yield return null;
 
         // Grass tufts about the yard, dense near the garden: cheap, small, gone beyond their layer's distance.
         var grass = new RandomSource(47);
