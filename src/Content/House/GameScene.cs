@@ -69,7 +69,7 @@ public class GameScene : SceneDefinition
             var room = Make(id);
             foreach (var step in RoomShell.Steps(room, p, floor: id != RoomId.Hall)) yield return step;
             yield return null;
-            Furnish(room, p);
+            foreach (var step in Furnish(room, p)) yield return step;
             yield return null;
         }
 
@@ -78,10 +78,10 @@ public class GameScene : SceneDefinition
         RoomShell.Build(stair, p, ceiling: false);
         StairAndAttic.Floors(stair, attic, p);
         StairAndAttic.Stair(stair, p);
-        Furnish(stair, p);
+        foreach (var step in Furnish(stair, p)) yield return step;
         yield return null;
         StairAndAttic.Attic(attic, p);
-        Furnish(attic, p);
+        foreach (var step in Furnish(attic, p)) yield return step;
         yield return null;
 
         foreach (var d in HousePlan.Doors.Where(d => d.Leaf))
@@ -152,21 +152,23 @@ public class GameScene : SceneDefinition
         yield return null;
     }
 
-    private static void Furnish(Room room, HousePalette p)
+    // A room's furniture, a group a step.
+    private static IEnumerable Furnish(Room room, HousePalette p)
     {
         switch (room.Id)
         {
-            case RoomId.Hall: HallRoom.Build(room, p); break;
-            case RoomId.Kitchen: KitchenRoom.Build(room, p); break;
-            case RoomId.Parlour: ParlourRoom.Build(room, p); break;
-            case RoomId.Corridor: CorridorRoom.Build(room, p); break;
-            case RoomId.Study: StudyRoom.Build(room, p); break;
-            case RoomId.Bedroom: BedroomRoom.Build(room, p); break;
-            case RoomId.Storeroom: StoreroomRoom.Build(room, p); break;
+            case RoomId.Hall: return HallRoom.Steps(room, p);
+            case RoomId.Kitchen: return KitchenRoom.Steps(room, p);
+            case RoomId.Parlour: return ParlourRoom.Steps(room, p);
+            case RoomId.Corridor: return CorridorRoom.Steps(room, p);
+            case RoomId.Study: return StudyRoom.Steps(room, p);
+            case RoomId.Bedroom: return BedroomRoom.Steps(room, p);
+            case RoomId.Storeroom: return StoreroomRoom.Steps(room, p);
             case RoomId.StairRoom: AtticRooms.StairRoom(room, p); break;
             case RoomId.Attic: AtticRooms.Attic(room, p); break;
             default: Placeholder(room, p); break;
         }
+        return Array.Empty<object>();
     }
 
     // A lamp in the middle of the ceiling of a room not yet furnished.
