@@ -61,11 +61,13 @@ internal static class YardBuild
         // Drawing the pictures and decoding the sounds touch no scene object.
         var paletteWork = Task.Run(() => new YardPalette(palette, seed));
         var soundsWork = Task.Run(() => new YardSounds(store));
-        return BuildSteps(house, palette, seed, store, paletteWork, soundsWork);
+        // The item definitions and their icons too: the well's treasure is the first to ask for them.
+        var itemsWork = Task.Run(PlayerItemData.LoadAll);
+        return BuildSteps(house, palette, seed, store, paletteWork, soundsWork, itemsWork);
     }
 
     private static IEnumerable BuildSteps(Transform house, HousePalette palette, int seed, Nightfall.Engine.Storage.ResourceStore store,
-        Task<YardPalette> paletteWork, Task<YardSounds> soundsWork)
+        Task<YardPalette> paletteWork, Task<YardSounds> soundsWork, Task itemsWork)
     {
         YardLayers.Name();
         foreach (var step in SteppedBuild.WaitFor([paletteWork, soundsWork])) yield return step;
@@ -84,6 +86,8 @@ internal static class YardBuild
         yield return null;
         foreach (var step in Fence(statics, t, p, sounds)) yield return step;
         yield return null;
+        // Nothing may read the definitions while the worker fills them in.
+        foreach (var step in SteppedBuild.WaitFor([itemsWork])) yield return step;
         WellAndWinch(statics, t, p, sounds);
         yield return null;
         Shed(statics, t, p, sounds);
