@@ -35,7 +35,8 @@ public class GameScene : SceneDefinition
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
-    public override int EstimatedSteps => 50;
+    // The bench counts 345–365 with the waits for the workers (one step a frame).
+    public override int EstimatedSteps => 350;
 
     public override IEnumerable Build(Scene scene)
     {
