@@ -100,7 +100,7 @@ public class GameScene : SceneDefinition
 
         foreach (var room in rooms.Values)
         {
-            room.Finish();
+            foreach (var step in room.FinishSteps()) yield return step;
             yield return null;
         }
         var outside = house.Transform.Find("Exterior")!.SceneObject;

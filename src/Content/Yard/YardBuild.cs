@@ -105,7 +105,7 @@ internal static class YardBuild
         yield return null;
 
         // Merged by area: one draw per material, layer and cell.
-        ChunkBatching.Combine(statics.SceneObject, ChunkCell, "Yard batch");
+        foreach (var step in SteppedBuild.CombineChunks(statics.SceneObject, ChunkCell, "Yard batch")) yield return step;
         yield return null;
 
         YardNight.Build(t, sounds);
