@@ -96,12 +96,12 @@ internal static class YardBuild
         yield return null;
         Graveyard(statics, t, p, sounds);
         yield return null;
-        TrapsAndAlarm(t, p, sounds);
+        foreach (var step in TrapsAndAlarm(t, p, sounds)) yield return step;
         yield return null;
         Spots(t);
         MusicTriggers(t);
         yield return null;
-        Forest(t, p, seed);
+        foreach (var step in Forest(t, p, seed)) yield return step;
         yield return null;
 
         // Merged by area: one draw per material, layer and cell.
@@ -535,7 +535,12 @@ internal static class YardBuild
             kit.Add(Blades, At(x, z) + new Vector3(0f, -0.02f, 0f), p.House.Grass, new Vector3(0f, grass.Range(0f, 360f), 0f), new Vector3(1.4f, h, 1.4f), (Shapes.Vary(grass, 0.25f) * 1.3f).WithAlpha(1f));
         }
         var tufts2 = new SceneObject("Grass tufts", yard).Transform;
-        foreach (var kit in tuftKits.Values) kit.Build(new SceneObject("Tufts", tufts2), YardLayers.Small);
+        // A patch of tufts a step.
+        foreach (var kit in tuftKits.Values)
+        {
+            yield return null;
+            kit.Build(new SceneObject("Tufts", tufts2), YardLayers.Small);
+        }
     }
 
     // Deactivates an object that may already be gone.
@@ -665,11 +670,15 @@ internal static class YardBuild
 
     // --- traps and the alarm -----------------------------------------------------------------------------
 
-    private static void TrapsAndAlarm(Transform yard, YardPalette p, YardSounds sounds)
+    // A trap a step, then the alarm.
+    private static IEnumerable TrapsAndAlarm(Transform yard, YardPalette p, YardSounds sounds)
     {
         var traps = new SceneObject("Traps", yard).Transform;
         for (int i = 0; i < Traps.Length; i++)
+        {
             Trap("Trap_" + (i + 1), traps, At(Traps[i].X, Traps[i].Y), p, sounds);
+            yield return null;
+        }
 
         // The motion alarm on the shed's south-west corner: a bell that rings at anyone coming up to the shed.
         var bell = new PropKit();
@@ -820,7 +829,8 @@ internal static class YardBuild
     // --- the forest ------------------------------------------------------------------------------------------
 
     /// <summary>Firs and bare trees in a belt beyond the fence, one merged mesh per 20-metre cell; the fog takes the far ones.</summary>
-    private static void Forest(Transform yard, YardPalette p, int seed)
+    // The trees' places in one step, then a cell of trees a step.
+    private static IEnumerable Forest(Transform yard, YardPalette p, int seed)
     {
         var root = new SceneObject("Forest", yard).Transform;
         var rng = new RandomSource(seed + 71);
@@ -863,7 +873,10 @@ internal static class YardBuild
             }
         }
         foreach (var ((cx, cz), kit) in kits)
+        {
+            yield return null;
             kit.Build(new SceneObject($"Forest {cx},{cz}", root), HouseLayers.Exterior);
+        }
     }
 
     /// <summary>A cone with its base at y = 0 and its tip at y = <paramref name="height"/>, open underneath.</summary>
