@@ -35,8 +35,8 @@ public class GameScene : SceneDefinition
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
-    // The bench counts 345–365 with the waits for the workers (one step a frame).
-    public override int EstimatedSteps => 350;
+    // The bench counts 410–500, the waits for the workers included (one step a frame).
+    public override int EstimatedSteps => 430;
 
     public override IEnumerable Build(Scene scene)
     {
