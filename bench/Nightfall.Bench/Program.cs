@@ -9,6 +9,7 @@ public static class Program
     // Loading:   dotnet run -c Release --project bench/Nightfall.Bench -- load-steps [SCENE]
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "dump") { SceneDump.Run(args[1..]); return; }
         if (args.Length > 0 && args[0] == "load-steps")
         {
             LoadStepsProbe.Run(args[1..]);

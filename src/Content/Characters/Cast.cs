@@ -80,6 +80,7 @@ public static class Cast
         yield return null;
         var bats = BuildBats(house, root.Transform, s);
         if (gm is not null) gm.m_WorldBat = bats;
+        yield return null;
         var (sleeper, wake) = BuildSleeper(house, root.Transform, s);
         if (gm is not null) gm.m_WorldVampire = sleeper;
         yield return null;

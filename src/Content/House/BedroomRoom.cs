@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Nightfall.Content.Procedural;
 using Nightfall.Engine.Maths;
@@ -15,6 +16,12 @@ namespace Nightfall.Content.House;
 internal static class BedroomRoom
 {
     public static void Build(Room room, HousePalette p)
+    {
+        foreach (var _ in Steps(room, p)) { }
+    }
+
+    /// <summary>Does what <see cref="Build"/> does, a loading step for each group of furniture.</summary>
+    public static IEnumerable Steps(Room room, HousePalette p)
     {
         var S = room.S;
         var M = room.M;
@@ -60,6 +67,7 @@ internal static class BedroomRoom
             }
         }
         Still("Chest_Bedroom", S, new Vector3(bedX, 0f, headZ - 2.55f), 180f, k => Chest(k, p, new Vector3(1.1f, 0.5f, 0.5f)), new Vector3(1.1f, 0.53f, 0.52f), layer: 0);
+        yield return null;
 
         // Wardrobe and dresser on the south wall, the mirror over the dresser with a small lamp.
         Still("Wardrobe", S, new Vector3(3.6f, 0f, 8.2f + 0.32f), 0f, k =>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Nightfall.Content.Procedural;
 using Nightfall.Engine.Maths;
@@ -19,6 +20,12 @@ internal static class CorridorRoom
 
     public static void Build(Room room, HousePalette p)
     {
+        foreach (var _ in Steps(room, p)) { }
+    }
+
+    /// <summary>Does what <see cref="Build"/> does, a loading step for each group of furniture.</summary>
+    public static IEnumerable Steps(Room room, HousePalette p)
+    {
         var r = room.Plan;
         var S = room.S;
         float c = r.X1, H = r.Height;
@@ -29,11 +36,13 @@ internal static class CorridorRoom
         // Lamps: one by the study and bedroom doors, one facing the painting that falls, one by the far end.
         room.MainLamp = Lamps.Sconce("Lamp_Corridor", S, new Vector3(c - 0.12f, 1.95f, ScareZ), 270f, p, 6f, 1.35f);
         Lamps.Sconce("Lamp_Corridor_South", S, new Vector3(c - 0.12f, 1.95f, 9f), 270f, p, 6f, 1.3f);
+        yield return null;
         // Across from the bedroom door, and a fill in front of it: the lamps on its own wall only graze it, and the player must see its lock.
         Lamps.Sconce("Lamp_Corridor_Bedroom", S, new Vector3(-c + 0.12f, 1.95f, 14.4f), 90f, p, 5f, 1.2f);
         Lamps.Light("Bedroom door fill", S, new Vector3(0.1f, 1.6f, 13.5f), 2.6f, 6f, flicker: 0f);
         Lamps.Sconce("Lamp_Corridor_North", S, new Vector3(-c + 0.12f, 1.95f, 25.6f), 90f, p, 6f, 1.25f);
         Lamps.Sconce("Lamp_Corridor_End", S, new Vector3(0.8f, 1.9f, r.Z1 - 0.12f), 180f, p, 4.5f, 1.0f);
+        yield return null;
 
         // Paintings between the doors, alternating sides.
         foreach (var (z, west) in new[] { (7f, true), (10.6f, false), (15f, true), (24.2f, false), (26.8f, true) })
@@ -49,10 +58,12 @@ internal static class CorridorRoom
         falling.AddComponent<Rigidbody>(b => { b.Mass = 4f; b.Drag = 0.4f; b.AngularDrag = 0.6f; });
         falling.SetActive(false);
         _ = hanging;
+        yield return null;
         // Where the scare starts (a little before the painting) and where the camera is turned to.
         Shell.Spot("Spot_Corridor_Scare", room.R, new Vector3(0f, 0f, ScareZ - 2.2f));
         Shell.Spot("Spot_Corridor_Scare_Look", room.R, new Vector3(-c + 0.4f, 1.2f, ScareZ));
         Shell.Spot("Spot_Note_5", room.R, new Vector3(c - 0.005f, 1.45f, 18.6f), 270f);
+        yield return null;
 
         // A small table against the wall by the back door, a vase on it, a coat hook and an umbrella stand.
         var table = Table(new Vector3(-c + 0.3f, 0, r.Z1 - 1.2f), 90f, new Vector3(0.9f, 0.04f, 0.45f), 0.8f, p.DarkWood, S);

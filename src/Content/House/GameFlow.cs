@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Nightfall.Engine;
 using Nightfall.Engine.Audio;
@@ -32,11 +33,20 @@ internal static class GameFlow
 
     public static Parts Build(string sceneName, Transform house, SceneObject managers, SceneObject hud, PlayerController? player = null)
     {
+        Parts? made = null;
+        foreach (var _ in Steps(sceneName, house, managers, hud, player, m => made = m)) { }
+        return made!;
+    }
+
+    /// <summary>Does what <see cref="Build"/> does in loading steps: the loading screen, the menu, the save manager; <paramref name="done"/> gets what was made.</summary>
+    public static IEnumerable Steps(string sceneName, Transform house, SceneObject managers, SceneObject hud, PlayerController? player, Action<Parts> done)
+    {
         var runtime = Runtime.Current;
         // The loading screen draws over the menu, which draws over the panels and the heads-up display.
         var menuCanvas = Canvas.Create("MenuCanvas", sortOrder: 10).SceneObject;
         var loadingCanvas = Canvas.Create("LoadingCanvas", sortOrder: 20).SceneObject;
         var loading = LoadingScreen.Build(loadingCanvas, sceneName, ContentCatalog.FirstScene);
+        yield return null;
 
         // What the statistics count opened and disarmed out of: everything that counts a chest, and the traps.
         var chests = Chests.Select(n => HouseWiring.Find(house, n)).Where(o => o is not null).ToArray();
@@ -58,6 +68,7 @@ internal static class GameFlow
         var ending = managers.AddComponent<EndOfGameMenu>(e => e.m_Menu = menu.Panel);
         gm.m_EndGameEvents.Add(ending, nameof(EndOfGameMenu.OpenStatisticsSoon));
         player?.m_OnAfterEvents.Add(ending, nameof(EndOfGameMenu.OpenMenu));
+        yield return null;
 
         var icon = SaveIcon(hud);
         var lists = Tracked(house);
@@ -71,7 +82,7 @@ internal static class GameFlow
             m.m_MenuManager = menu.Menu;
             m.m_Icon_Save = icon;
         });
-        return new Parts(menu, loading, save, icon);
+        done(new Parts(menu, loading, save, icon));
     }
 
     /// <summary>The five lists of what a save holds, in the order the house was built.</summary>

@@ -35,7 +35,8 @@ public class GameScene : SceneDefinition
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
-    public override int EstimatedSteps => 50;
+    // The bench counts 410–500, the waits for the workers included (one step a frame).
+    public override int EstimatedSteps => 430;
 
     public override IEnumerable Build(Scene scene)
     {
@@ -59,15 +60,17 @@ public class GameScene : SceneDefinition
         yield return null;
 
         var house = new SceneObject("House");
+        // Asked for now, the yard's pictures and sounds are drawn on workers while the rooms go up.
+        var yardSteps = Yard.YardBuild.Steps(house.Transform, p);
         var rooms = new Dictionary<RoomId, Room>();
         Room Make(RoomId id) => rooms[id] = new Room(HousePlan.Room(id), house.Transform);
 
         foreach (var id in new[] { RoomId.Hall, RoomId.Kitchen, RoomId.Parlour, RoomId.Corridor, RoomId.Study, RoomId.Bedroom, RoomId.Storeroom })
         {
             var room = Make(id);
-            RoomShell.Build(room, p, floor: id != RoomId.Hall);
+            foreach (var step in RoomShell.Steps(room, p, floor: id != RoomId.Hall)) yield return step;
             yield return null;
-            Furnish(room, p);
+            foreach (var step in Furnish(room, p)) yield return step;
             yield return null;
         }
 
@@ -76,10 +79,10 @@ public class GameScene : SceneDefinition
         RoomShell.Build(stair, p, ceiling: false);
         StairAndAttic.Floors(stair, attic, p);
         StairAndAttic.Stair(stair, p);
-        Furnish(stair, p);
+        foreach (var step in Furnish(stair, p)) yield return step;
         yield return null;
         StairAndAttic.Attic(attic, p);
-        Furnish(attic, p);
+        foreach (var step in Furnish(attic, p)) yield return step;
         yield return null;
 
         foreach (var d in HousePlan.Doors.Where(d => d.Leaf))
@@ -91,13 +94,13 @@ public class GameScene : SceneDefinition
         yield return null;
         Exterior.Build(p, house.Transform);
         yield return null;
-        foreach (var step in Yard.YardBuild.Steps(house.Transform, p)) yield return step;
+        foreach (var step in yardSteps) yield return step;
         // After the yard: the poles stand on its ground.
         foreach (var step in Cables.CableBuild.Steps(house.Transform, p)) yield return step;
 
         foreach (var room in rooms.Values)
         {
-            room.Finish();
+            foreach (var step in room.FinishSteps()) yield return step;
             yield return null;
         }
         var outside = house.Transform.Find("Exterior")!.SceneObject;
@@ -134,7 +137,10 @@ public class GameScene : SceneDefinition
             yield return step;
         yield return null;
         foreach (var step in Characters.Cast.Steps(house.Transform, managers, runtime.Resources)) yield return step;
-        var flow = GameFlow.Build(scene.Name, house.Transform, managers, hud.Hud, player.Controller);
+        yield return null;
+        GameFlow.Parts flow = null!;
+        foreach (var step in GameFlow.Steps(scene.Name, house.Transform, managers, hud.Hud, player.Controller, made => flow = made)) yield return step;
+        yield return null;
         Characters.Cast.Track(flow.Save);
         Yard.YardBuild.Track(flow.Save, house.Transform);
         AdsWiring.Build(flow.Menu);
@@ -143,23 +149,27 @@ public class GameScene : SceneDefinition
         InputStateSnapshot.Register();
         PlayerStateSnapshot.Register();
         runtime.State.Add("house", () => State(player.Root, culling));
+        // The scene starts in the frame after the last step, not in the same one.
+        yield return null;
     }
 
-    private static void Furnish(Room room, HousePalette p)
+    // A room's furniture, a group a step.
+    private static IEnumerable Furnish(Room room, HousePalette p)
     {
         switch (room.Id)
         {
-            case RoomId.Hall: HallRoom.Build(room, p); break;
-            case RoomId.Kitchen: KitchenRoom.Build(room, p); break;
-            case RoomId.Parlour: ParlourRoom.Build(room, p); break;
-            case RoomId.Corridor: CorridorRoom.Build(room, p); break;
-            case RoomId.Study: StudyRoom.Build(room, p); break;
-            case RoomId.Bedroom: BedroomRoom.Build(room, p); break;
-            case RoomId.Storeroom: StoreroomRoom.Build(room, p); break;
+            case RoomId.Hall: return HallRoom.Steps(room, p);
+            case RoomId.Kitchen: return KitchenRoom.Steps(room, p);
+            case RoomId.Parlour: return ParlourRoom.Steps(room, p);
+            case RoomId.Corridor: return CorridorRoom.Steps(room, p);
+            case RoomId.Study: return StudyRoom.Steps(room, p);
+            case RoomId.Bedroom: return BedroomRoom.Steps(room, p);
+            case RoomId.Storeroom: return StoreroomRoom.Steps(room, p);
             case RoomId.StairRoom: AtticRooms.StairRoom(room, p); break;
             case RoomId.Attic: AtticRooms.Attic(room, p); break;
             default: Placeholder(room, p); break;
         }
+        return Array.Empty<object>();
     }
 
     // A lamp in the middle of the ceiling of a room not yet furnished.

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Nightfall.Content.Slice;
 using Nightfall.Engine.Maths;
@@ -17,10 +18,17 @@ internal static class HallRoom
 {
     public static void Build(Room room, HousePalette p)
     {
+        foreach (var _ in Steps(room, p)) { }
+    }
+
+    /// <summary>Does what <see cref="Build"/> does, a loading step for each group of furniture.</summary>
+    public static IEnumerable Steps(Room room, HousePalette p)
+    {
         var r = room.Plan;
         var (sx0, sx1, sz0, sz1) = SliceHouse.SoilPatch;
         float x0 = r.X0 - HousePlan.Skin, x1 = r.X1 + HousePlan.Skin, z0 = r.Z0 - HousePlan.Skin, z1 = r.Z1 + HousePlan.Skin;
         var floor = room.Floor.Transform;
+        yield return null;
         // The floor around the rotten patch, and the soil sunk a little below it (ground layer: footsteps sound of earth).
         Shell.Slab("Hall floor", new Vector3(x0, -0.1f, z0), new Vector3(x1, 0f, sz0), p.Floor, floor);
         Shell.Slab("Hall floor", new Vector3(x0, -0.1f, sz1), new Vector3(x1, 0f, z1), p.Floor, floor);
@@ -39,6 +47,7 @@ internal static class HallRoom
         }
 
         var furniture = new SceneObject("Furniture", room.S);
+        yield return null;
         // A gap on the middle shelf of the bookcase, where the first cassette lies.
         SliceHouse.BuildHallFurniture(p.Slice, furniture.Transform, bookGap: (2, 0.2f, 0.42f));
         foreach (var o in furniture.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(m => m.SceneObject))
@@ -49,6 +58,7 @@ internal static class HallRoom
         Rename(t, "Lamp", "Lamp_Hall_Table");
         Rename(t, "Lamp", "Lamp_Hall_Sideboard");
         room.MainLamp = Named(t, "Lamp_Hall")?.SceneObject.GetComponentInChildren<Light>();
+        yield return null;
 
         // The note on the table tells the rest; the cassette lies on the bookcase.
         if (Named(t, "Table") is { } table) Shell.SpotLocal("Spot_Note_1", table, new Vector3(0.15f, 0.765f, -0.2f), 20f);

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Nightfall.Content.Procedural;
 using Nightfall.Engine.Animation;
@@ -17,8 +18,15 @@ internal static class ParlourRoom
 {
     public static void Build(Room room, HousePalette p)
     {
+        foreach (var _ in Steps(room, p)) { }
+    }
+
+    /// <summary>Does what <see cref="Build"/> does, a loading step for each group of furniture.</summary>
+    public static IEnumerable Steps(Room room, HousePalette p)
+    {
         var S = room.S;
         var M = room.M;
+        yield return null;
 
         // The chimney breast on the east wall, a brick surround, the dark firebox with embers, mantel and a portrait.
         Shell.Slab("Chimney breast", new Vector3(11.55f, 0f, -2.2f), new Vector3(12f, 3f, -0.2f), p.ParlourPaper, S);
@@ -40,12 +48,14 @@ internal static class ParlourRoom
             k.Box(new Vector3(0.7f, 0.85f, 0.05f), new Vector3(0, 0, 0.025f), p.Slice.Frame);
             k.Box(new Vector3(0.56f, 0.71f, 0.01f), new Vector3(0, 0, 0.055f), p.Slice.Painting);
         }, layer: HouseLayers.Props);
+        yield return null;
 
         // Sofa facing the fire, an armchair turned to it, and the standard lamp behind the chair.
         Still("Sofa", S, new Vector3(9.2f, 0f, -1.2f), 90f, k => Seat(k, p, 1.9f), new Vector3(1.9f, 0.9f, 0.85f), layer: 0);
         Still("Armchair", S, new Vector3(10.2f, 0f, -3.1f), 30f, k => Seat(k, p, 0.85f), new Vector3(0.85f, 0.9f, 0.85f), layer: 0);
         room.MainLamp = Lamps.Floor("Lamp_Parlour", S, new Vector3(11.35f, 0f, -3.45f), p, 8.5f, 1.8f);
         KitchenRoom.Rug(room, p, new Vector3(9.2f, 0f, -1.2f), new Vector3(2.8f, 0.008f, 3.2f), new Color(0.5f, 0.12f, 0.1f));
+        yield return null;
 
         // The round table by the cabinet and safe, with a lamp, and two chairs that can be pushed.
         Still("Round table", S, new Vector3(7.6f, 0f, 4.6f), 0f, k =>
@@ -62,6 +72,7 @@ internal static class ParlourRoom
         DisplayCabinet(room, p);
         Safe(room, p);
         Telephone(room, p);
+        yield return null;
 
         // The piano against the south wall, the clock in the corner.
         Still("Piano", S, new Vector3(5.65f, 0f, -4f + 0.33f), 0f, k =>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Nightfall.Content.Procedural;
 using Nightfall.Engine.Navigation;
@@ -51,8 +52,15 @@ internal sealed class Room
     /// </summary>
     public void Finish()
     {
+        foreach (var _ in FinishSteps()) { }
+    }
+
+    /// <summary>Does what <see cref="Finish"/> does in loading steps, the meshes merged on a worker meanwhile.</summary>
+    public IEnumerable FinishSteps()
+    {
         int layer = HouseLayers.Room(Id);
-        var batches = Procedural.ChunkBatching.Combine(Static, RoomShell.Chunk, "Batch " + Plan.Name);
+        var batches = new List<SceneObject>();
+        foreach (var step in SteppedBuild.CombineChunks(Static, RoomShell.Chunk, "Batch " + Plan.Name, batches)) yield return step;
         foreach (var b in batches)
             if (b.Layer == 0) b.Layer = layer;
         // A material used once is not merged; its piece still belongs to the room's light.

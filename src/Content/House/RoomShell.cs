@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Nightfall.Engine.Maths;
 using Nightfall.Engine.Rendering;
@@ -84,6 +85,12 @@ internal static class RoomShell
     /// <summary>Builds the floor (unless told not to), ceiling (unless told not to) and the four walls of <paramref name="room"/>.</summary>
     public static void Build(Room room, HousePalette p, bool floor = true, bool ceiling = true, bool rail = true)
     {
+        foreach (var _ in Steps(room, p, floor, ceiling, rail)) { }
+    }
+
+    /// <summary>Does what <see cref="Build"/> does, a loading step for the floor and ceiling and one for each wall.</summary>
+    public static IEnumerable Steps(Room room, HousePalette p, bool floor = true, bool ceiling = true, bool rail = true)
+    {
         var r = room.Plan;
         float y = r.Floor, h = r.Height;
         if (floor)
@@ -95,7 +102,10 @@ internal static class RoomShell
         if (ceiling)
             Shell.Tiled($"{r.Name} ceiling", new Vector3(r.X0 - Skin, y + h, r.Z0 - Skin), new Vector3(r.X1 + Skin, y + h + 0.1f, r.Z1 + Skin), p.Ceiling, room.S, Chunk, uvPerUnit: 0.4f);
         foreach (var side in new[] { WallSide.South, WallSide.North, WallSide.West, WallSide.East })
+        {
+            yield return null;
             BuildWall(room, p, side, h, rail && h >= RailHeight + 0.3f);
+        }
     }
 
     /// <summary>Builds one wall's skin around its holes, its skirting and rail, and the trim of each hole.</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Nightfall.Content.Procedural;
 using Nightfall.Engine.Maths;
@@ -16,10 +17,17 @@ internal static class StoreroomRoom
 {
     public static void Build(Room room, HousePalette p)
     {
+        foreach (var _ in Steps(room, p)) { }
+    }
+
+    /// <summary>Does what <see cref="Build"/> does, a loading step for each group of furniture.</summary>
+    public static IEnumerable Steps(Room room, HousePalette p)
+    {
         var S = room.S;
         var M = room.M;
         var rng = new RandomSource(71);
         var r = room.Plan;
+        yield return null;
 
         // The tub along the west wall, on four feet.
         Still("Bathtub", S, new Vector3(r.X0 + 0.4f, 0f, 20.3f), 90f, k =>
@@ -36,6 +44,7 @@ internal static class StoreroomRoom
                     k.Add(MeshBuilder.Sphere(0.06f, 8, 6), new Vector3(x, 0.07f, z), p.Iron);
             k.Add(MeshBuilder.Cylinder(0.02f, 0.5f, 8), new Vector3(-0.82f, 0.93f, 0f), p.Metal);
         }, new Vector3(1.7f, 0.7f, 0.74f), layer: 0);
+        yield return null;
 
         // The basin on the north wall and the cabinet over it.
         const float basinX = -6.2f;
@@ -60,6 +69,7 @@ internal static class StoreroomRoom
         ck.Build(cabDoor);
         Movers.Collider(cabDoor, new Vector3(0.5f, 0.55f, 0.03f), new Vector3(0.25f, 0.28f, 0.015f));
         Shell.SpotLocal("Spot_First_Aid_Kit", cab.Transform, new Vector3(0f, 0.032f, 0.01f), 0f);
+        yield return null;
 
         // The long shelves against the south wall; their blocker stays at the back so what lies at the front is in reach.
         const float shelfX = -4.2f, shelfLen = 3.4f, shelfD = 0.44f;
@@ -101,6 +111,7 @@ internal static class StoreroomRoom
         Shell.BlockerLocal(shelves.Transform, new Vector3(shelfLen + 0.04f, 2.0f, 0.2f), new Vector3(0, 1f, -shelfD / 2f + 0.1f));
         Shell.BlockerLocal(shelves.Transform, new Vector3(shelfLen + 0.04f, 0.27f, shelfD), new Vector3(0, 0.135f, 0));
         Shell.SpotLocal("Spot_Poison", shelves.Transform, new Vector3(0.6f, 0.7f + 0.0125f, 0.09f), 20f);
+        yield return null;
 
         // The key on its hook by the door.
         var hookAt = new Vector3(r.X1 - 0.02f, 1.45f, 24.2f);
@@ -111,6 +122,7 @@ internal static class StoreroomRoom
         }, layer: HouseLayers.Props);
         Shell.Spot("Spot_Key_7", room.R, hookAt + new Vector3(-0.05f, -0.02f, 0f), 270f);
         Shell.Spot("Spot_Note_7", room.R, new Vector3(-3.6f, 1.5f, r.Z1 - 0.005f), 180f);
+        yield return null;
 
         // Crates in the corner, a mop bucket that can be kicked, a broom.
         foreach (var (at, s, yaw) in new[] { (new Vector3(-2.2f, 0f, 25.35f), 0.7f, 8f), (new Vector3(-2.95f, 0f, 25.4f), 0.6f, -5f), (new Vector3(-2.25f, 0.7f, 25.3f), 0.5f, 20f) })
@@ -127,6 +139,7 @@ internal static class StoreroomRoom
         }, layer: HouseLayers.Props);
 
         room.MainLamp = Lamps.Bulb("Lamp_Storeroom", S, new Vector3(-4.6f, r.Height, 22.6f), 0.45f, p, 6.5f, 1.4f);
+        yield return null;
         // A second bulb over the basin, so the cabinet with the first-aid kit does not stand in the dark.
         Lamps.Bulb("Lamp_Storeroom_Basin", S, new Vector3(-6.2f, r.Height, 25f), 0.35f, p, 3.5f, 4f);
     }

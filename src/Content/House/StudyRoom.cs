@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Nightfall.Content.Procedural;
 using Nightfall.Engine.Maths;
@@ -16,9 +17,16 @@ internal static class StudyRoom
 {
     public static void Build(Room room, HousePalette p)
     {
+        foreach (var _ in Steps(room, p)) { }
+    }
+
+    /// <summary>Does what <see cref="Build"/> does, a loading step for each group of furniture.</summary>
+    public static IEnumerable Steps(Room room, HousePalette p)
+    {
         var S = room.S;
         var M = room.M;
         var rng = new RandomSource(61);
+        yield return null;
 
         // The desk stands before the window, its drawer towards the room (east).
         const float deskX = -11.3f, deskZ = 12.6f, deskH = 0.78f;
@@ -54,6 +62,7 @@ internal static class StudyRoom
         dk.Build(drawer);
         Movers.Collider(drawer, new Vector3(0.7f, 0.13f, 0.04f), new Vector3(0, 0, 0.37f));
         Shell.SpotLocal("Spot_Document_Study", drawer.Transform, new Vector3(0f, -0.042f, 0.05f), 5f);
+        yield return null;
         // On the desk: the lamp the eye goes to, the steroid, a note, an inkwell and books.
         var dt = desk.Transform;
         room.MainLamp = BankerLamp(S, dt.TransformPoint(new Vector3(0.45f, deskH, -0.15f)), p, 6.5f, 1.8f);
@@ -67,6 +76,7 @@ internal static class StudyRoom
             k.Box(new Vector3(0.15f, 0.04f, 0.21f), new Vector3(-0.4f, deskH + 0.07f, -0.22f), p.Paint, new Vector3(0, -5f, 0), tint: BookColors[3]);
         }, layer: HouseLayers.SmallProps);
         LooseChair("Chair_Study", M, dt.TransformPoint(new Vector3(0.1f, 0f, 0.75f)), 270f, p.DarkWood);
+        yield return null;
 
         // Bookcases along the north wall, a gap on one where the second cassette lies.
         for (int i = 0; i < 4; i++)
@@ -92,6 +102,7 @@ internal static class StudyRoom
                 Shell.BlockerLocal(bc.Transform, new Vector3(1.15f, ys[2] - ys[1], 0.08f), new Vector3(0, (ys[1] + ys[2]) / 2f, -0.13f));
             }
         }
+        yield return null;
 
         // A chest under the picture on the south wall, a globe, the armchair with its decanter table.
         Still("Chest_Study", S, new Vector3(-7.6f, 0f, 8.2f + 0.3f), 0f, k => Chest(k, p, new Vector3(1f, 0.55f, 0.5f)), new Vector3(1f, 0.58f, 0.52f), layer: 0);
@@ -111,6 +122,7 @@ internal static class StudyRoom
             k.Add(MeshBuilder.Cylinder(0.03f, 0.08f, 10), new Vector3(-0.12f, 0.64f, 0.08f), p.Glass);
         }, new Vector3(0.45f, 0.6f, 0.45f), layer: 0);
         KitchenRoom.Rug(room, p, new Vector3(-7.2f, 0f, 12.6f), new Vector3(3.6f, 0.008f, 2.6f), new Color(0.2f, 0.26f, 0.4f));
+        yield return null;
 
         // Along the south wall: a plan chest with rolled maps and a map of the county over it, a filing
         // cabinet in the corner, and boxes of papers on the floor.
@@ -153,6 +165,7 @@ internal static class StudyRoom
             Sheet(k, p, new Vector3(0.1f, 0.36f, 0.3f), 30f);
         }, new Vector3(1.5f, 0.6f, 0.5f), layer: HouseLayers.Props);
         Lamps.Sconce("Lamp_Study_Door", S, new Vector3(-1.45f - 0.12f, 1.9f, 14.6f), 270f, p, 5f, 1.0f);
+        yield return null;
         // A standard lamp by the armchair: a second pool of light across the room from the desk.
         Lamps.Floor("Lamp_Study_Reading", S, new Vector3(-3.5f, 0f, 10.9f), p, 5.5f, 1.2f);
     }

@@ -79,6 +79,46 @@ internal static class SteppedBuild
         }
     }
 
+    /// <summary>
+    /// Does what <see cref="ChunkBatching.Combine"/> does for <paramref name="root"/>, with the same
+    /// objects in the same order, but merges the meshes on worker threads while the steps wait. The
+    /// batch objects made are added to <paramref name="made"/> when given.
+    /// </summary>
+    public static IEnumerable CombineChunks(SceneObject root, float cell, string name, List<SceneObject>? made = null)
+    {
+        // Grouping reads the scene (bounds, layers), so it stays here; only the merging goes to a worker.
+        var groups = new Dictionary<(Material, int, int, int), List<MeshRenderer>>();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (!r.Enabled || r.SharedMaterial is null || r.Mesh is null || r.Mesh.VertexCount == 0 || r.WorldBounds is not { } b) continue;
+            var key = (r.SharedMaterial, r.SceneObject.Layer, (int)MathF.Floor(b.Center.X / cell), (int)MathF.Floor(b.Center.Z / cell));
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
+            list.Add(r);
+        }
+        var batches = new List<(Material Material, int Layer, List<MeshRenderer> Parts, (Mesh, Matrix4x4, Color)[] Pieces)>();
+        foreach (var ((material, layer, _, _), list) in groups)
+            if (list.Count >= 2) batches.Add((material, layer, list, list.Select(r => (r.Mesh!, r.Transform.LocalToWorld, Color.White)).ToArray()));
+        var merge = Task.Run(() => batches.Select(b => MeshBuilder.Combine(b.Pieces, $"{name} ({b.Material.Name})")).ToArray());
+        yield return null;
+        foreach (var step in WaitFor([merge])) yield return step;
+        if (!merge.IsCompletedSuccessfully)
+        {
+            // Unmerged, the parts still draw, one call each.
+            Log.Error($"SteppedBuild.CombineChunks(): merging the meshes under {root.Name} failed: {merge.Exception?.GetBaseException().Message}");
+            yield break;
+        }
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var (material, layer, parts, _) = batches[i];
+            var o = new SceneObject($"{name} ({material.Name})", root.Transform) { Layer = layer };
+            o.Transform.Position = Vector3.Zero;
+            o.AddComponent<MeshFilter>().Mesh = merge.Result[i];
+            o.AddComponent<MeshRenderer>().SharedMaterial = material;
+            foreach (var r in parts) r.Enabled = false;
+            made?.Add(o);
+        }
+    }
+
     private sealed record Batch(Material Material, int Layer, Mesh Mesh, List<int> Parts);
 
     // Groups by material and layer in the order met, as the engine's batching does, and merges each group of two or more.

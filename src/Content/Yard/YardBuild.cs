@@ -49,39 +49,63 @@ internal static class YardBuild
     public static readonly Vector3[] WalkerFront = [new(-10f, 0f, -22f), new(11f, 0f, -26f), new(22f, 0f, -10f)];
 
     /// <summary>Builds the yard under <paramref name="house"/>, a part per loading step.</summary>
+    /// <remarks>
+    /// The yard's pictures and sounds start on worker threads as soon as this is called, before the
+    /// first step: a caller that asks for the steps early has them ready by the time the yard goes up.
+    /// </remarks>
     public static IEnumerable Steps(Transform house, HousePalette palette)
     {
         var runtime = Runtime.Current;
+        int seed = runtime.Random.Seed;
+        var store = runtime.Resources;
+        // Drawing the pictures and decoding the sounds touch no scene object.
+        var paletteWork = Task.Run(() => new YardPalette(palette, seed));
+        var soundsWork = Task.Run(() => new YardSounds(store));
+        // The item definitions and their icons too: the well's treasure is the first to ask for them.
+        var itemsWork = Task.Run(PlayerItemData.LoadAll);
+        return BuildSteps(house, palette, seed, store, paletteWork, soundsWork, itemsWork);
+    }
+
+    private static IEnumerable BuildSteps(Transform house, HousePalette palette, int seed, Nightfall.Engine.Storage.ResourceStore store,
+        Task<YardPalette> paletteWork, Task<YardSounds> soundsWork, Task itemsWork)
+    {
         YardLayers.Name();
-        var p = new YardPalette(palette, runtime.Random.Seed);
+        foreach (var step in SteppedBuild.WaitFor([paletteWork, soundsWork])) yield return step;
+        if (!paletteWork.IsCompletedSuccessfully || !soundsWork.IsCompletedSuccessfully)
+            Log.Error($"YardBuild.Steps(): preparing the yard's pictures or sounds on a worker failed; made here instead: {(paletteWork.Exception ?? soundsWork.Exception)?.GetBaseException().Message}");
+        var p = paletteWork.IsCompletedSuccessfully ? paletteWork.Result : new YardPalette(palette, seed);
         var yard = new SceneObject(Root, house);
         var t = yard.Transform;
         var statics = new SceneObject("Static", t).Transform;
-        var sounds = new YardSounds(runtime.Resources);
+        var sounds = soundsWork.IsCompletedSuccessfully ? soundsWork.Result : new YardSounds(store);
         yield return null;
 
         YardTerrain.Build(t, palette.Grass);
         YardTerrain.BuildOuter(t, palette.Grass);
         Paths(statics, p);
         yield return null;
-        Fence(statics, t, p, sounds);
+        foreach (var step in Fence(statics, t, p, sounds)) yield return step;
         yield return null;
+        // Nothing may read the definitions while the worker fills them in.
+        foreach (var step in SteppedBuild.WaitFor([itemsWork])) yield return step;
         WellAndWinch(statics, t, p, sounds);
+        yield return null;
         Shed(statics, t, p, sounds);
         yield return null;
-        Garden(statics, t, p);
+        foreach (var step in Garden(statics, t, p)) yield return step;
         yield return null;
         Graveyard(statics, t, p, sounds);
         yield return null;
-        TrapsAndAlarm(t, p, sounds);
+        foreach (var step in TrapsAndAlarm(t, p, sounds)) yield return step;
+        yield return null;
         Spots(t);
         MusicTriggers(t);
         yield return null;
-        Forest(t, p, runtime.Random.Seed);
+        foreach (var step in Forest(t, p, seed)) yield return step;
         yield return null;
 
         // Merged by area: one draw per material, layer and cell.
-        ChunkBatching.Combine(statics.SceneObject, ChunkCell, "Yard batch");
+        foreach (var step in SteppedBuild.CombineChunks(statics.SceneObject, ChunkCell, "Yard batch")) yield return step;
         yield return null;
 
         YardNight.Build(t, sounds);
@@ -127,7 +151,8 @@ internal static class YardBuild
 
     // --- fence and gate -------------------------------------------------------------------------
 
-    private static void Fence(Transform s, Transform yard, YardPalette p, YardSounds sounds)
+    // A side of the fence a step.
+    private static IEnumerable Fence(Transform s, Transform yard, YardPalette p, YardSounds sounds)
     {
         var fence = new SceneObject("Fence", s).Transform;
         var colliders = new SceneObject("Fence colliders", yard).Transform;
@@ -175,10 +200,15 @@ internal static class YardBuild
             c.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f, 4f, len));
         }
         Side(new Vector2(X0, Z0), new Vector2(-GateHalf, Z0));
+        yield return null;
         Side(new Vector2(GateHalf, Z0), new Vector2(X1, Z0));
+        yield return null;
         Side(new Vector2(X1, Z0), new Vector2(X1, Z1));
+        yield return null;
         Side(new Vector2(X1, Z1), new Vector2(X0, Z1));
+        yield return null;
         Side(new Vector2(X0, Z1), new Vector2(X0, Z0));
+        yield return null;
 
         // The gate posts, a plank over them, and the gate leaf on its hinge: locked until the game is won.
         foreach (float x in new[] { -GateHalf - 0.1f, GateHalf + 0.1f })
@@ -388,7 +418,8 @@ internal static class YardBuild
 
     // --- the garden ---------------------------------------------------------------------------------
 
-    private static void Garden(Transform s, Transform yard, YardPalette p)
+    // The beds, the tree, the hedge and the tufts a step each.
+    private static IEnumerable Garden(Transform s, Transform yard, YardPalette p)
     {
         var g = new SceneObject("Garden", s).Transform;
         var beds = new SceneObject("Garden beds", yard);
@@ -427,6 +458,8 @@ internal static class YardBuild
         k.Build(new SceneObject("Scarecrow body", sc), YardLayers.Props);
         Shell.Blocker(sc, scAt + new Vector3(-0.2f, 0f, -0.2f), scAt + new Vector3(0.2f, 2f, 0.2f), "Scarecrow collider");
 
+        yield return null;
+
         // The old apple tree where the bats roost: a crooked trunk and a low, broad crown.
         var tree = At(-30f, 31f);
         var tk = new PropKit();
@@ -449,6 +482,8 @@ internal static class YardBuild
         poison.Transform.Position = tree + new Vector3(0f, 1.5f, 0f);
         poison.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(9f, 3f, 9f); });
         poison.AddComponent<TriggerIcon>(i => i.m_ActiveItemName = "Poison");
+
+        yield return null;
 
         // The hedge on the garden's east and south sides, with a gap in each; thorns all along it.
         var hedge = new SceneObject("Hedge", g).Transform;
@@ -483,6 +518,8 @@ internal static class YardBuild
         HedgeRun(new Vector3(-44f, 0f, 0.5f), new Vector3(-30.5f, 0f, 0.5f));
         HedgeRun(new Vector3(-25.5f, 0f, 0.5f), new Vector3(-16.6f, 0f, 0.5f));
 
+        yield return null;
+
         // Grass tufts about the yard, dense near the garden: cheap, small, gone beyond their layer's distance.
         var grass = new RandomSource(47);
         var tuftKits = new Dictionary<(int, int), PropKit>();
@@ -498,7 +535,12 @@ internal static class YardBuild
             kit.Add(Blades, At(x, z) + new Vector3(0f, -0.02f, 0f), p.House.Grass, new Vector3(0f, grass.Range(0f, 360f), 0f), new Vector3(1.4f, h, 1.4f), (Shapes.Vary(grass, 0.25f) * 1.3f).WithAlpha(1f));
         }
         var tufts2 = new SceneObject("Grass tufts", yard).Transform;
-        foreach (var kit in tuftKits.Values) kit.Build(new SceneObject("Tufts", tufts2), YardLayers.Small);
+        // A patch of tufts a step.
+        foreach (var kit in tuftKits.Values)
+        {
+            yield return null;
+            kit.Build(new SceneObject("Tufts", tufts2), YardLayers.Small);
+        }
     }
 
     // Deactivates an object that may already be gone.
@@ -628,11 +670,15 @@ internal static class YardBuild
 
     // --- traps and the alarm -----------------------------------------------------------------------------
 
-    private static void TrapsAndAlarm(Transform yard, YardPalette p, YardSounds sounds)
+    // A trap a step, then the alarm.
+    private static IEnumerable TrapsAndAlarm(Transform yard, YardPalette p, YardSounds sounds)
     {
         var traps = new SceneObject("Traps", yard).Transform;
         for (int i = 0; i < Traps.Length; i++)
+        {
             Trap("Trap_" + (i + 1), traps, At(Traps[i].X, Traps[i].Y), p, sounds);
+            yield return null;
+        }
 
         // The motion alarm on the shed's south-west corner: a bell that rings at anyone coming up to the shed.
         var bell = new PropKit();
@@ -783,7 +829,8 @@ internal static class YardBuild
     // --- the forest ------------------------------------------------------------------------------------------
 
     /// <summary>Firs and bare trees in a belt beyond the fence, one merged mesh per 20-metre cell; the fog takes the far ones.</summary>
-    private static void Forest(Transform yard, YardPalette p, int seed)
+    // The trees' places in one step, then a cell of trees a step.
+    private static IEnumerable Forest(Transform yard, YardPalette p, int seed)
     {
         var root = new SceneObject("Forest", yard).Transform;
         var rng = new RandomSource(seed + 71);
@@ -826,7 +873,10 @@ internal static class YardBuild
             }
         }
         foreach (var ((cx, cz), kit) in kits)
+        {
+            yield return null;
             kit.Build(new SceneObject($"Forest {cx},{cz}", root), HouseLayers.Exterior);
+        }
     }
 
     /// <summary>A cone with its base at y = 0 and its tip at y = <paramref name="height"/>, open underneath.</summary>
