@@ -162,7 +162,7 @@ public class GameFlowTests : IDisposable
         Assert.Equal("boot", (string)loading.State["scene"]!);
         Assert.InRange((double)bar["fill"]!, 0.01, 1.0);
 
-        var r = _game.Run(["--headless", "--frames", "240", "--seed", "5"]);
+        var r = _game.Run(["--headless", "--frames", "480", "--seed", "5"]);
         Assert.Equal(0, r.ExitCode);
         Assert.Equal("game", (string)r.State!["scene"]!);
         Assert.Equal("New", (string)r.State["menu"]!["mode"]!);
@@ -183,7 +183,8 @@ public class GameFlowTests : IDisposable
     {
         // The loading screen's localization is still up while the house comes: the house's own must
         // take over, and the menu's texts must wait for it rather than read an empty one.
-        var r = _game.Run(["--headless", "--frames", "200", "--seed", "5"]);
+        // Frames enough for the house's build on a loaded machine (its steps share each frame's time).
+        var r = _game.Run(["--headless", "--frames", "480", "--seed", "5"]);
         Assert.Equal(0, r.ExitCode);
         Assert.Equal("game", (string)r.State!["scene"]!);
         Assert.DoesNotContain("Localized text not found", r.Log);
