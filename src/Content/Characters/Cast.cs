@@ -198,6 +198,8 @@ public static class Cast
         var tol = SceneObject.FindFirst<GameTOL>(includeInactive: true);
         var gift = SceneObject.FindFirst<CanvasGift>(includeInactive: true);
 
+        CanvasGift? Gift() => EngineObject.IsAlive(gift) ? gift : SceneObject.FindFirst<CanvasGift>(includeInactive: true);
+
         var play = new DialogManagerEvents { ID = NodePlay, Description = "the caretaker starts truth-or-lie" };
         play.Events!.Add(() =>
         {
@@ -212,7 +214,7 @@ public static class Cast
         var trade = new DialogManagerEvents { ID = NodeTrade, Description = "meat for a document, once" };
         trade.Events!.Add(() =>
         {
-            var panel = EngineObject.IsAlive(gift) ? gift : SceneObject.FindFirst<CanvasGift>(includeInactive: true);
+            var panel = Gift();
             if (panel is not null) panel.ShowItem(document);
             else
             {
@@ -231,7 +233,7 @@ public static class Cast
         {
             if (trunkKey is null || keyGiven || (PlayerInventory.Instance?.GetCountItem(trunkKey) ?? 0) > 0) return;
             keyGiven = true;
-            var panel = EngineObject.IsAlive(gift) ? gift : SceneObject.FindFirst<CanvasGift>(includeInactive: true);
+            var panel = Gift();
             if (panel is not null) panel.ShowItem(trunkKey);
             else PlayerInventory.Instance?.AddItem(trunkKey);
         });

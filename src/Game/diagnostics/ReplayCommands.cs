@@ -306,10 +306,10 @@ public sealed class ReplayCommands : IReplayCommandHandler
         {
             var feet = player.Transform.Position - new Vector3(0f, FeetToCentre(), 0f);
             var flat = new Vector3(centre.X, floor, centre.Z);
-            // Only a front that is walkable ground the player cannot get to: one that is merely taken is walked round below.
-            bool Unreachable(Vector3 dir) => Ground(flat + dir * GOTO_DISTANCE) is { } g && !IsReachable(feet, g);
-            bool Reachable(Vector3 dir) => Ground(flat + dir * GOTO_DISTANCE) is { } g && IsReachable(feet, g);
-            if (Unreachable(forward) && Reachable(-forward)) forward = -forward;
+            // Only a front that is walkable ground the player cannot get to (null: no ground there); one
+            // that is merely taken is walked round below.
+            bool? Reachable(Vector3 dir) => Ground(flat + dir * GOTO_DISTANCE) is { } g ? IsReachable(feet, g) : null;
+            if (Reachable(forward) == false && Reachable(-forward) == true) forward = -forward;
         }
 
         // Around the ring from the front, alternating sides: the first hit is the nearest to the front point.
