@@ -38,11 +38,13 @@ public class HouseLogicTests : IDisposable
     private static JsonNode Switch(JsonNode state, string name)
         => state["world"]!["switches"]!.AsArray().Single(s => (string)s!["name"]! == name)!;
 
-    // Beside the attic trunk, the use button hands the preselected key to the item actions.
+    // Beside the attic trunk, the use button hands the preselected key to the item actions. The
+    // document lying on the lid can be taken by a player in front of the trunk whether the lid was
+    // opened under it or not.
     [Theory]
     [InlineData("Key_9", true)]
     [InlineData(null, false)]
-    public void The_trunks_key_opens_the_attic_trunk_counts_a_chest_and_its_cassette_can_be_taken(string? key, bool opens)
+    public void The_trunks_key_opens_the_attic_trunk_counts_a_chest_and_its_cassette_and_the_document_on_it_can_be_taken(string? key, bool opens)
     {
         var give = key is null ? "" : $"30 cmd give {key}\n";
         var r = Play(give + """
@@ -55,14 +57,19 @@ public class HouseLogicTests : IDisposable
             160 cmd goto Item_Cassette_4
             170 mouse left down
             171 mouse left up
+            240 cmd teleport 6.6 4.11 27.9 0 40
+            330 cmd lookat Item_Document_Attic
+            340 mouse left down
+            341 mouse left up
 
-            """, 240);
+            """, 400);
         var s = r.State!;
         var lid = Switch(s, "Trunk_Attic_Lid");
         Assert.Equal(opens, (bool)lid["on"]!);
         Assert.Equal(opens ? 1 : 0, (int)s["save"]!["record"]!["chestopen"]!);
         var cassettes = s["inventory"]!["items"]!.AsArray().Where(i => (string)i!["asset"]! == "Cassette_4").Sum(i => (int)i!["count"]!);
         Assert.Equal(opens ? 1 : 0, cassettes);
+        Assert.Equal(1, (int)s["documents"]!["held"]!);
     }
 
     [Fact]

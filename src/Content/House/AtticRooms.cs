@@ -76,7 +76,10 @@ internal static class AtticRooms
         lk.Box(new Vector3(1.02f, 0.03f, 0.06f), new Vector3(0, 0.04f, 0.45f), p.Iron);
         lk.Build(lid);
         Movers.Collider(lid, new Vector3(1.01f, 0.05f, 0.56f), new Vector3(0, 0.025f, 0.28f));
-        Shell.SpotLocal("Spot_Document_Attic", lid.Transform, new Vector3(-0.1f, 0.052f, 0.3f), 170f);
+        // The document lies on the lid, turned to the room; opened under it, it slides off onto the floor in front.
+        var document = Shell.SpotLocal("Spot_Document_Attic", lid.Transform, new Vector3(-0.1f, 0.052f, 0.3f), -10f);
+        var landing = Shell.SpotLocal("Document_Attic_Landing", trunk.Transform, new Vector3(-0.12f, 0.002f, 0.47f), -25f);
+        document.AddComponent<SlidesOffLid>(s => { s.m_Lid = lid.Transform; s.m_Landing = landing.Transform; s.m_Closed = lid.Transform.LocalRotation; });
 
         // Junk along the low sides: boxes, suitcases, a dress form, an old chair, frames stacked against the knee wall.
         foreach (var (at, size, yaw) in new[]
