@@ -22,6 +22,9 @@ public sealed class SceneLoadOperation
     internal bool StepsEnded;
     internal bool Built;
     internal readonly List<Task> Work = new();
+    internal readonly Stopwatch Clock = Stopwatch.StartNew();
+    internal int Frames;
+    internal double StepsEndedMs;
 
     /// <summary>Gets the progress: 0 to 0.9 while building, 0.9 when built and waiting, 1 when done.</summary>
     public float Progress { get; internal set; }
@@ -39,8 +42,21 @@ public sealed class SceneLoader
     private readonly Runtime _runtime;
     private SceneLoadOperation? _pending;
 
-    /// <summary>How long building may take each frame before the next step waits for the next frame.</summary>
+    /// <summary>
+    /// How long building takes each frame at least before the next step waits for the next frame, and
+    /// the longest a single step should take; zero runs one step a frame.
+    /// </summary>
     public TimeSpan StepBudget { get; set; } = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>
+    /// The frame time the loading screen keeps to: building may go on past <see cref="StepBudget"/>
+    /// while the frame, with the drawing and the rest the previous one took, stays within it.
+    /// </summary>
+    public TimeSpan FrameTarget { get; set; } = TimeSpan.FromSeconds(1.0 / 60.0);
+
+    private readonly Stopwatch _frameClock = Stopwatch.StartNew();
+    private TimeSpan _lastUpdate = TimeSpan.MinValue;
+    private TimeSpan _lastBuilding;
 
     internal SceneLoader(Runtime runtime) => _runtime = runtime;
 
@@ -86,6 +102,7 @@ public sealed class SceneLoader
         var scene = new Scene.Scene(name);
         var op = new SceneLoadOperation(name, scene, def.Build(scene).GetEnumerator(), def.EstimatedSteps);
         _pending = op;
+        _lastUpdate = TimeSpan.MinValue;
         Log.Info($"SCENE: loading \"{name}\"");
         return op;
     }
@@ -108,9 +125,35 @@ public sealed class SceneLoader
     {
         var op = _pending;
         if (op is null) return;
-        if (!op.StepsEnded) RunSteps(op, StepBudget);
-        if (op.StepsEnded && !op.Built && op.Work.TrueForAll(w => w.IsCompleted)) { op.Built = true; op.Progress = 0.9f; }
+        op.Frames++;
+        if (!op.StepsEnded)
+        {
+            var start = _frameClock.Elapsed;
+            RunSteps(op, FrameBudget(start));
+            _lastBuilding = _frameClock.Elapsed - start;
+            _lastUpdate = start;
+        }
+        if (op.StepsEnded && !op.Built && op.Work.TrueForAll(w => w.IsCompleted))
+        {
+            op.Built = true;
+            op.Progress = 0.9f;
+            Log.Info($"SCENE: \"{op.SceneName}\" built in {op.StepsDone} steps over {op.Frames} frames, {op.Clock.Elapsed.TotalMilliseconds:F0} ms (steps ended at {op.StepsEndedMs:F0} ms)");
+        }
         if (op.Built && op.AllowActivation && ReferenceEquals(op, _pending)) Activate(op);
+    }
+
+    private TimeSpan FrameBudget(TimeSpan now)
+        => _lastUpdate == TimeSpan.MinValue ? StepBudget : FrameBudget(StepBudget, FrameTarget, now - _lastUpdate, _lastBuilding);
+
+    /// <summary>
+    /// What the frame target leaves for building once the rest of the previous frame (all it did but
+    /// building) is taken off; never less than the step budget, and zero when that is zero.
+    /// </summary>
+    internal static TimeSpan FrameBudget(TimeSpan step, TimeSpan target, TimeSpan previousFrame, TimeSpan previousBuilding)
+    {
+        if (step <= TimeSpan.Zero) return TimeSpan.Zero;
+        var left = target - (previousFrame - previousBuilding);
+        return left > step ? left : step;
     }
 
     private void RunSteps(SceneLoadOperation op, TimeSpan budget)
@@ -129,7 +172,7 @@ public sealed class SceneLoader
                     Log.Error($"SCENE: building \"{op.SceneName}\" failed: {e}");
                     more = false;
                 }
-                if (!more) { op.StepsEnded = true; return; }
+                if (!more) { op.StepsEnded = true; op.StepsEndedMs = op.Clock.Elapsed.TotalMilliseconds; return; }
                 op.StepsDone++;
                 op.Progress = Math.Min(0.9f * op.StepsDone / op.Estimated, 0.89f);
             } while (watch.Elapsed < budget);

@@ -5,9 +5,11 @@ namespace Nightfall.Engine.Storage;
 
 /// <summary>
 /// String preferences kept in one JSON file of the data folder. Writes happen on
-/// <see cref="Flush"/>, atomically and durably; what an interrupted write left behind is removed
-/// when the store opens. A file that cannot be read is moved aside (never deleted) and the store
-/// starts empty.
+/// <see cref="Flush"/>, atomically and durably, or on a worker with <see cref="FlushInBackground"/>
+/// (a durable write waits for the disk for tens of milliseconds, too long for a frame); what an
+/// interrupted write left behind is removed when the store opens. A file that cannot be read is
+/// moved aside (never deleted) and the store starts empty. Only the thread that owns the store
+/// reads and changes its values; the worker only writes texts taken from them.
 /// </summary>
 public sealed class PreferencesStore
 {
@@ -67,6 +69,7 @@ public sealed class PreferencesStore
     /// </summary>
     public bool Flush()
     {
+        WaitForWrites();
         if (!_dirty || FilePath is null) { _dirty = false; return true; }
         // A read-only store keeps its changes in memory: they are not on disk.
         if (IsReadOnly) { _dirty = false; return false; }
@@ -75,11 +78,116 @@ public sealed class PreferencesStore
             Log.Warning($"PREFS: not writing {FilePath}: the unreadable file there could not be kept aside.");
             return false;
         }
+        bool ok = Write(Serialize());
+        if (ok) _dirty = false;
+        return ok;
+    }
+
+    /// <summary>
+    /// Like <see cref="Flush"/>, but the file is written on a worker: the values are taken now and
+    /// <paramref name="written"/> is called, on the worker, once they are on disk (true) or the write
+    /// failed (false; the values stay and go with the next flush). Writes reach the disk in the order
+    /// they were asked for. Stores that never write answer at once, on the calling thread.
+    /// </summary>
+    public void FlushInBackground(Action<bool>? written = null)
+    {
+        TakeFailure();
+        if (FilePath is null || IsReadOnly || _readOnlyAfterFailure)
+        {
+            bool ok = Flush();
+            written?.Invoke(ok);
+            return;
+        }
+        lock (_writeGate)
+        {
+            if (!_dirty)
+            {
+                // Nothing new: the answer is the one of the write that holds every value, if one is under way.
+                var holder = _queue.Count > 0 ? _queue.Last() : _inFlight;
+                if (holder is not null) { if (written is not null) holder.Done.Add(written); return; }
+            }
+            else
+            {
+                var pending = new PendingWrite(Serialize());
+                if (written is not null) pending.Done.Add(written);
+                _queue.Enqueue(pending);
+                _dirty = false;
+                _writer ??= Task.Run(Pump);
+                return;
+            }
+        }
+        written?.Invoke(true);
+    }
+
+    /// <summary>Waits until every write asked for in the background has ended.</summary>
+    public void WaitForWrites()
+    {
+        while (true)
+        {
+            Task? writer;
+            lock (_writeGate) writer = _writer;
+            if (writer is null) break;
+            writer.Wait();
+        }
+        TakeFailure();
+    }
+
+    private sealed class PendingWrite(string json)
+    {
+        public readonly string Json = json;
+        public readonly List<Action<bool>> Done = new();
+    }
+
+    private readonly object _writeGate = new();
+    private readonly Queue<PendingWrite> _queue = new();
+    private PendingWrite? _inFlight;
+    private Task? _writer;
+    private volatile bool _writeFailed;
+
+    // A failed background write leaves the values unwritten: the next flush writes them again.
+    private void TakeFailure()
+    {
+        if (!_writeFailed) return;
+        _writeFailed = false;
+        _dirty = true;
+    }
+
+    private void Pump()
+    {
+        while (true)
+        {
+            PendingWrite item;
+            lock (_writeGate)
+            {
+                if (_queue.Count == 0) { _writer = null; return; }
+                item = _queue.Dequeue();
+                // A text nobody waits for is overtaken by the later one, which holds all it does.
+                while (item.Done.Count == 0 && _queue.Count > 0) item = _queue.Dequeue();
+                _inFlight = item;
+            }
+            bool ok = Write(item.Json);
+            Action<bool>[] done;
+            lock (_writeGate)
+            {
+                _inFlight = null;
+                if (!ok) _writeFailed = true;
+                done = item.Done.ToArray();
+            }
+            foreach (var d in done)
+            {
+                try { d(ok); }
+                catch (Exception e) { Log.Error($"PREFS: a write's answer failed: {e}"); }
+            }
+        }
+    }
+
+    private string Serialize() => JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
+    private bool Write(string json)
+    {
         try
         {
-            var json = JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-            AtomicFile.WriteAllText(FilePath, json);
-            _dirty = false;
+            AtomicFile.WriteAllText(FilePath!, json);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -99,13 +99,13 @@ public sealed class SGameSettings
     /// <summary>Clears <see cref="isnew"/> and writes the record to the current runtime's preferences.</summary>
     public void Save() => Save(Runtime.Current.Preferences);
 
-    /// <summary>Clears <see cref="isnew"/>, writes the record to <paramref name="prefs"/> and flushes it.</summary>
+    /// <summary>Clears <see cref="isnew"/>, writes the record to <paramref name="prefs"/> and flushes it on a worker.</summary>
     public void Save(PreferencesStore prefs)
     {
         isnew = false;
         var json = ToJson();
         prefs.SetString(DATA_SETTINGS, json);
-        prefs.Flush();
+        prefs.FlushInBackground();
         Log.Info("SGameSettings.Save(): " + json);
     }
 

@@ -374,8 +374,8 @@ public sealed class SaveManager : Behaviour
     // ------------------------------------------------------------------ writing
 
     // Writes the current record under the save key, keeping the text it replaces (when that text
-    // can be read) as the previous copy, then flushes the store. The log line after the flush is
-    // the promise that the save is on disk.
+    // can be read) as the previous copy, then flushes the store on a worker, since the disk takes
+    // longer than a frame. The log line once the write has ended is the promise that the save is on disk.
     private void WriteRecord(string tag)
     {
         var prefs = Runtime.Preferences;
@@ -386,12 +386,15 @@ public sealed class SaveManager : Behaviour
             if (old.Length > 0 && old != text && (old == m_LastWritten || IsReadable(old)))
                 prefs.SetString(DATA_SAVE_PREVIOUS, old);
             prefs.SetString(DATA_SAVE_NAME, text);
-            if (prefs.Flush())
+            // Ours, so readable, whether or not this write reaches the disk.
+            m_LastWritten = text;
+            int index = gameData.index;
+            var log = Runtime.Log;
+            prefs.FlushInBackground(ok =>
             {
-                m_LastWritten = text;
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"{tag}: save {gameData.index} written ({text.Length} characters)"));
-            }
-            else Log.Error($"{tag}: the save could not be written to disk; it stays in memory and goes with the next write");
+                if (ok) log.Info(string.Create(CultureInfo.InvariantCulture, $"{tag}: save {index} written ({text.Length} characters)"));
+                else log.Error($"{tag}: the save could not be written to disk; it stays in memory and goes with the next write");
+            });
         }
         catch (Exception e)
         {

@@ -118,4 +118,18 @@ public class SceneLoaderTests : EngineTest
             yield break;
         }
     }
+
+    // Building fills what the 60 fps target leaves of a frame after the drawing (the rest of the
+    // previous frame), and never gets less than the step budget.
+    [Theory]
+    [InlineData(8, 4, 12.6667)]    // a light loading screen: the frame is filled to the target
+    [InlineData(8, 12, 8)]         // a heavy one: the step budget still holds
+    [InlineData(8, 40, 8)]         // a slow frame before (a hitch) does not starve building
+    [InlineData(0, 4, 0)]          // zero: one step a frame
+    public void A_frame_builds_for_what_the_frame_target_leaves_after_the_rest_of_the_frame(double step, double rest, double expected)
+    {
+        var budget = SceneLoader.FrameBudget(TimeSpan.FromMilliseconds(step), TimeSpan.FromSeconds(1.0 / 60.0),
+            previousFrame: TimeSpan.FromMilliseconds(rest + 9), previousBuilding: TimeSpan.FromMilliseconds(9));
+        Assert.Equal(expected, budget.TotalMilliseconds, 3);
+    }
 }

@@ -98,4 +98,72 @@ public class PreferencesStoreTests : EngineTest
         Assert.True(AtomicFile.SyncFolder(_dir));
         Assert.False(AtomicFile.SyncFolder(Path.Combine(_dir, "no such folder")));
     }
+
+    [Fact]
+    public void A_background_write_answers_once_its_values_are_on_disk_and_each_answer_sees_its_own_or_a_later_text()
+    {
+        var store = new PreferencesStore(_dir);
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<(int Asked, bool Ok, string OnDisk)>();
+        for (int i = 1; i <= 20; i++)
+        {
+            store.SetString("save", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            int asked = i;
+            // Between the answered writes some are asked for with nobody waiting.
+            store.FlushInBackground(i % 3 == 0 ? null : ok => seen.Enqueue((asked, ok, new PreferencesStore(_dir, readOnly: true).GetString("save"))));
+        }
+        store.WaitForWrites();
+        var answers = seen.ToArray();
+        Assert.Equal(Enumerable.Range(1, 20).Where(i => i % 3 != 0), answers.Select(a => a.Asked));
+        // In order, and never an older text than the one the answer is for.
+        Assert.All(answers, a => Assert.True(a.Ok));
+        foreach (var (asked, _, onDisk) in answers) Assert.True(int.Parse(onDisk) >= asked, $"write {asked} answered with {onDisk} on disk");
+        Assert.Equal("20", new PreferencesStore(_dir).GetString("save"));
+    }
+
+    [Fact]
+    public void A_background_write_with_nothing_new_answers_after_the_write_under_way_and_a_store_in_memory_at_once()
+    {
+        var store = new PreferencesStore(_dir);
+        store.SetString("k", "v");
+        store.FlushInBackground();
+        string? onDisk = null;
+        store.FlushInBackground(_ => onDisk = File.ReadAllText(store.FilePath!));
+        store.WaitForWrites();
+        Assert.Contains("\"k\": \"v\"", onDisk);
+
+        var memory = new PreferencesStore(null);
+        memory.SetString("k", "v");
+        bool? answer = null;
+        memory.FlushInBackground(ok => answer = ok);
+        Assert.True(answer);
+    }
+
+    [Fact]
+    public void A_failed_background_write_says_so_and_the_values_go_with_the_next_flush()
+    {
+        var store = new PreferencesStore(_dir);
+        // A folder where the file should be: the write fails until it is gone.
+        Directory.CreateDirectory(store.FilePath!);
+        store.SetString("k", "v");
+        bool? answer = null;
+        store.FlushInBackground(ok => answer = ok);
+        store.WaitForWrites();
+        Assert.False(answer);
+        Assert.True(Runtime.Log.Contains("PREFS: could not write", LogLevel.Error));
+
+        Directory.Delete(store.FilePath!);
+        Assert.True(store.Flush());
+        Assert.Equal("v", new PreferencesStore(_dir).GetString("k"));
+    }
+
+    [Fact]
+    public void A_flush_waits_for_the_background_writes_so_the_runtime_leaves_them_on_disk()
+    {
+        using (var runtime = new Runtime(new RuntimeOptions { Headless = true, DataDir = _dir }))
+        {
+            runtime.Preferences.SetString("k", "asked");
+            runtime.Preferences.FlushInBackground();
+        }
+        Assert.Equal("asked", new PreferencesStore(_dir).GetString("k"));
+    }
 }

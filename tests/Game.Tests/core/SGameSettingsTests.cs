@@ -214,11 +214,13 @@ public class SGameSettingsFileTests : GameTest
     public SGameSettingsFileTests() : base(dataDir: s_dir) { }
 
     [Fact]
-    public void Save_reaches_the_file_at_once_and_a_new_session_reads_it_back()
+    public void Save_reaches_the_file_and_a_new_session_reads_it_back()
     {
         var s = SGameSettings.Load();
         s.lang = "en";
         s.Save();
+        // Written on a worker, begun at once.
+        Runtime.Preferences.WaitForWrites();
         var onDisk = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(s_dir, "prefs.json")))!;
         Assert.Equal(s.ToJson(), onDisk["GAME_DATA"]);
 

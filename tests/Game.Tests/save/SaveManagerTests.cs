@@ -126,6 +126,7 @@ public sealed class SaveManagerTests : SaveTest
         Assert.NotNull(Stored);
         Assert.Contains("\"toltotal\":1,\"tolwin\":1,", Stored);
         Assert.Contains("\"questwin\":1,", Stored);
+        Runtime.Preferences.WaitForWrites();
         Assert.True(Runtime.Log.Contains("SaveManager.SaveGame(): save 1 written"));
     }
 

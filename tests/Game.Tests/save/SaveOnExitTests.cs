@@ -55,6 +55,8 @@ public sealed class SaveToUnwritableStoreTests : SaveTest
         Start();
         Save.SaveGame();
         Run(0.1f);
+        // The answer comes once the worker's write has ended.
+        Runtime.Preferences.WaitForWrites();
         Assert.True(Runtime.Log.Contains("SaveManager.SaveGame(): the save could not be written to disk", LogLevel.Error), LogText);
         Assert.False(Runtime.Log.Contains("written ("));
         // The record stays in memory and goes with the next write.
