@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Nightfall.Content.Slice;
 using Nightfall.Engine;
+using Nightfall.Engine.Audio;
 using Nightfall.Engine.Diagnostics;
 using Nightfall.Engine.Maths;
 using Nightfall.Engine.Navigation;
@@ -49,8 +50,11 @@ public class GameScene : SceneDefinition
         render.Skybox = null;
         HouseLayers.Name();
         // The sounds load on worker threads while the house goes up (the music only indexed, to be
-        // streamed as it plays).
+        // streamed as it plays): every effect decoded on its own worker from the start, so that the
+        // parts asking for theirs later, one after another, find them ready.
+        runtime.Resources.PrefetchAudioClips("Sounds");
         var clips = SliceSounds.Start(runtime.Resources);
+        var wiring = HouseWiring.Begin(runtime.Resources);
         // So do the house's pictures; the steps only wait for them.
         var textures = HousePalette.StartTextures(runtime.Random.Seed);
         yield return null;
@@ -133,7 +137,7 @@ public class GameScene : SceneDefinition
         yield return null;
         var managers = SliceScene.BuildManagers(sounds, player, hud);
         yield return null;
-        foreach (var step in HouseWiring.WireInSteps(house.Transform, managers, hud.Hud, player.Camera, runtime.Resources))
+        foreach (var step in HouseWiring.WireInSteps(house.Transform, managers, hud.Hud, player.Camera, runtime.Resources, early: wiring))
             yield return step;
         yield return null;
         foreach (var step in Characters.Cast.Steps(house.Transform, managers, runtime.Resources)) yield return step;
@@ -149,6 +153,7 @@ public class GameScene : SceneDefinition
         InputStateSnapshot.Register();
         PlayerStateSnapshot.Register();
         runtime.State.Add("house", () => State(player.Root, culling));
+        runtime.Resources.DropPrefetched();
         // The scene starts in the frame after the last step, not in the same one.
         yield return null;
     }

@@ -69,16 +69,37 @@ internal static class HouseWiring
     /// <summary>What the wiring made that other parts of the scene hand on.</summary>
     public sealed record Parts(PlayerInventory Inventory, DialogManager Dialog, SceneObject[] Documents);
 
+    /// <summary>The wiring's slow work, begun on workers before the house goes up so it is ready when the wiring comes.</summary>
+    public sealed class Early
+    {
+        internal Early(ResourceStore store)
+        {
+            Sounds = Task.Run(() => new Sounds(store));
+            var mapSize = MapPanel.PictureSize(MapPlan.House);
+            Map = Task.Run(() => MapPanel.DrawPlan(MapPlan.House, (int)MathF.Round(mapSize.X), (int)MathF.Round(mapSize.Y)));
+            Arrows = Task.Run(MapPanel.DrawArrows);
+            Items = Task.Run(PlayerItemData.LoadAll);
+        }
+
+        internal readonly Task<Sounds> Sounds;
+        internal readonly Task<Sprite> Map;
+        internal readonly Task<Sprite[]> Arrows;
+        internal readonly Task<IReadOnlyList<PlayerItemData>> Items;
+    }
+
+    /// <summary>Starts the wiring's slow work: decoding its sounds, drawing the map's picture, reading the item definitions.</summary>
+    public static Early Begin(ResourceStore store) => new(store);
+
     /// <summary>Wires the house a part per loading step, so no step holds a frame for long; <paramref name="done"/> gets what was made.</summary>
-    public static IEnumerable<object?> WireInSteps(Transform house, SceneObject managers, SceneObject hud, Camera camera, ResourceStore store, Action<Parts>? done = null)
+    public static IEnumerable<object?> WireInSteps(Transform house, SceneObject managers, SceneObject hud, Camera camera, ResourceStore store, Action<Parts>? done = null, Early? early = null)
     {
         // Decoding the sounds and drawing the map's picture take long: workers do them while the steps go on.
-        var soundsWork = Task.Run(() => new Sounds(store));
-        var mapSize = MapPanel.PictureSize(MapPlan.House);
-        var mapWork = Task.Run(() => MapPanel.DrawPlan(MapPlan.House, (int)MathF.Round(mapSize.X), (int)MathF.Round(mapSize.Y)));
-        var arrowsWork = Task.Run(MapPanel.DrawArrows);
+        early ??= Begin(store);
+        var soundsWork = early.Sounds;
+        var mapWork = early.Map;
+        var arrowsWork = early.Arrows;
         // So does reading the item definitions and their icons; nothing else asks for them until the wait ends.
-        var itemsWork = Task.Run(PlayerItemData.LoadAll);
+        var itemsWork = early.Items;
         yield return null;
 
         // Panels sit on a canvas over the heads-up display and under the pause menu.
@@ -321,7 +342,7 @@ internal static class HouseWiring
         return null;
     }
 
-    private sealed class Sounds(ResourceStore store)
+    internal sealed class Sounds(ResourceStore store)
     {
         public readonly AudioClip? DoorOpen = store.LoadAudioClip("Sounds/door_open"), DoorClose = store.LoadAudioClip("Sounds/door_close"),
             DrawerOpen = store.LoadAudioClip("Sounds/drawer_open"), DrawerClose = store.LoadAudioClip("Sounds/drawer_close"),

@@ -61,20 +61,28 @@ public sealed class PlayerItemData
     /// </summary>
     public static IReadOnlyList<PlayerItemData> LoadAll()
     {
-        if (s_all is not null) return s_all;
-        s_loaded = new Dictionary<string, PlayerItemData>(StringComparer.Ordinal);
-        s_all = new List<PlayerItemData>();
-        var runtime = Runtime.CurrentOrNull;
-        if (runtime is null) return s_all;
-        foreach (var (name, asset) in runtime.Resources.LoadAll<Asset>(FOLDER, s_json))
+        if (Volatile.Read(ref s_all) is { } ready) return ready;
+        // Loading workers ask too: one loads, the others wait, and none sees a half-filled list.
+        lock (s_gate)
         {
-            var item = FromAsset(name, asset);
-            s_loaded[name] = item;
-            s_all.Add(item);
+            if (s_all is not null) return s_all;
+            var loaded = new Dictionary<string, PlayerItemData>(StringComparer.Ordinal);
+            var all = new List<PlayerItemData>();
+            var runtime = Runtime.CurrentOrNull;
+            foreach (var (name, asset) in runtime?.Resources.LoadAll<Asset>(FOLDER, s_json) ?? [])
+            {
+                var item = FromAsset(name, asset);
+                loaded[name] = item;
+                all.Add(item);
+            }
+            if (all.Count == 0 && runtime is not null) Log.Warning($"PlayerItemData.LoadAll(): no item definitions under {FOLDER}");
+            s_loaded = loaded;
+            Volatile.Write(ref s_all, all);
+            return all;
         }
-        if (s_all.Count == 0) Log.Warning($"PlayerItemData.LoadAll(): no item definitions under {FOLDER}");
-        return s_all;
     }
+
+    private static readonly object s_gate = new();
 
     /// <summary>Gets the definition with asset name <paramref name="assetName"/>, or null (logged) when there is none.</summary>
     public static PlayerItemData? Load(string? assetName)

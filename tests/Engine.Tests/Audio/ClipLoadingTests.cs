@@ -47,6 +47,41 @@ public class ClipLoadingTests : EngineTest
     public void Garbage_is_not_a_wav()
         => Assert.Throws<InvalidDataException>(() => WavLoader.Load("x", [0x52, 0x49, 0x46, 0x46, 0, 0, 0, 0, 0x57, 0x41, 0x56, 0x45]));
 
+    [Fact]
+    public void Clips_decoded_ahead_are_the_ones_a_load_would_give_each_handed_out_once_and_a_broken_one_still_null()
+    {
+        var root = Directory.CreateTempSubdirectory("nf-prefetch-").FullName;
+        try
+        {
+            var sounds = Path.Combine(root, "Sounds");
+            Directory.CreateDirectory(sounds);
+            var samples = Enumerable.Range(0, 441).Select(i => (float)Math.Sin(i * 0.05) * 0.5f).ToArray();
+            using (var w = new WavWriter(File.Create(Path.Combine(sounds, "door.wav")), 1, 44100)) w.Write(samples);
+            File.WriteAllBytes(Path.Combine(sounds, "bad.ogg"), [1, 2, 3, 4, 5]);
+            File.WriteAllText(Path.Combine(sounds, "notes.txt"), "not a sound");
+            var store = new ResourceStore(root);
+
+            Assert.Equal(2, store.PrefetchAudioClips("Sounds"));
+            var early = store.LoadAudioClip("Sounds/door");
+            var fresh = store.LoadAudioClip("Sounds/door");
+            Assert.NotNull(early);
+            Assert.NotNull(fresh);
+            // The second load decodes anew: no two owners share one clip unknowingly.
+            Assert.NotSame(early, fresh);
+            Assert.Equal(fresh.Samples, early.Samples);
+            Assert.Equal("door", early.Name);
+            Assert.Null(store.LoadAudioClip("Sounds/bad"));
+            Assert.True(Runtime.Log.Contains("AUDIO: could not decode Sounds/bad", LogLevel.Error));
+            Assert.Equal(0, store.PrefetchAudioClips("Nowhere"));
+
+            // Dropped, nothing waits: a later load decodes as ever.
+            store.PrefetchAudioClips("Sounds");
+            store.DropPrefetched();
+            Assert.Equal(fresh.Samples, store.LoadAudioClip("Sounds/door")!.Samples);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
     private sealed class NonClosing(Stream inner) : Stream
     {
         public override bool CanRead => false;

@@ -55,6 +55,14 @@ public class GameItemDefinitionTests : GameTest
         Assert.False(Runtime.Log.Contains("ItemIcons", LogLevel.Warning));
     }
 
+    [Fact]
+    public async Task Loading_workers_asking_at_once_all_get_the_one_whole_list()
+    {
+        var lists = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(PlayerItemData.LoadAll)));
+        Assert.All(lists, l => Assert.Same(lists[0], l));
+        Assert.Equal(Items.Count(), lists[0].Count);
+    }
+
     [Theory]
     [InlineData("en")]
     [InlineData("ru")]
