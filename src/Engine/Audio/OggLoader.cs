@@ -13,7 +13,18 @@ public static class OggLoader
             using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
             int channels = reader.Channels;
             if (channels is < 1 or > 2) throw new InvalidDataException($"{channels} channels are not supported");
-            var samples = new List<float>(reader.TotalSamples > 0 ? (int)Math.Min(reader.TotalSamples * channels, int.MaxValue / 2) : 1 << 16);
+            long known = reader.TotalSamples * channels;
+            if (known > 0 && known <= int.MaxValue / 2)
+            {
+                // The length is in the stream: decode straight into the clip's array, no copies.
+                var exact = new float[known];
+                int filled = 0, got;
+                while (filled < exact.Length && (got = reader.ReadSamples(exact, filled, Math.Min(4096 * channels, exact.Length - filled))) > 0) filled += got;
+                // A stream shorter than it says keeps what it held, in whole frames.
+                if (filled < exact.Length) Array.Resize(ref exact, filled - filled % channels);
+                return AudioClip.Create(name, exact, channels, reader.SampleRate);
+            }
+            var samples = new List<float>(1 << 16);
             var buffer = new float[4096 * channels];
             int read;
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)

@@ -89,8 +89,12 @@ public static class MeshBuilder
     /// <summary>Merges meshes, each moved by its matrix, into one (static geometry drawn in one call).</summary>
     public static Mesh Combine(IEnumerable<(Mesh mesh, Matrix4x4 transform, Color tint)> parts, string name = "Combined")
     {
-        var b = new Builder();
-        foreach (var (mesh, m, tint) in parts)
+        // Sized once for all the parts: merging big rooms otherwise regrows every list many times.
+        var all = parts as IReadOnlyCollection<(Mesh mesh, Matrix4x4 transform, Color tint)> ?? parts.ToArray();
+        int vertices = 0, indices = 0;
+        foreach (var (mesh, _, _) in all) { vertices += mesh.VertexCount; indices += mesh.Triangles.Length; }
+        var b = new Builder(vertices, indices);
+        foreach (var (mesh, m, tint) in all)
         {
             Matrix4x4.Invert(m, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
@@ -192,21 +196,35 @@ public static class MeshBuilder
 
     private sealed class Builder
     {
-        public readonly List<Vector3> Positions = new();
-        public readonly List<Vector3> Normals = new();
-        public readonly List<Vector2> UVs = new();
-        public readonly List<Color> Colors = new();
-        public readonly List<int> Indices = new();
+        public readonly List<Vector3> Positions;
+        public readonly List<Vector3> Normals;
+        public readonly List<Vector2> UVs;
+        public readonly List<Color> Colors;
+        public readonly List<int> Indices;
+
+        public Builder() : this(0, 0) { }
+
+        public Builder(int vertices, int indices)
+        {
+            Positions = new(vertices);
+            Normals = new(vertices);
+            UVs = new(vertices);
+            Colors = new(vertices);
+            Indices = new(indices);
+        }
 
         public void Quad((Vector3 p, Vector3 n, Vector2 uv) bl, (Vector3 p, Vector3 n, Vector2 uv) tl,
             (Vector3 p, Vector3 n, Vector2 uv) tr, (Vector3 p, Vector3 n, Vector2 uv) br)
         {
             int i = Positions.Count;
-            foreach (var (p, n, uv) in new[] { bl, tl, tr, br })
-            {
-                Positions.Add(p); Normals.Add(n); UVs.Add(uv);
-            }
-            Indices.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+            Corner(bl); Corner(tl); Corner(tr); Corner(br);
+            Indices.Add(i); Indices.Add(i + 1); Indices.Add(i + 2);
+            Indices.Add(i); Indices.Add(i + 2); Indices.Add(i + 3);
+        }
+
+        private void Corner((Vector3 p, Vector3 n, Vector2 uv) c)
+        {
+            Positions.Add(c.p); Normals.Add(c.n); UVs.Add(c.uv);
         }
 
         public Mesh Finish(string name, bool recalculateNormals = false, bool withColors = false)

@@ -153,6 +153,8 @@ public static class MapPanel
         var wall = new Color(0.82f, 0.76f, 0.64f);
         var fence = new Color(0.5f, 0.44f, 0.34f);
         float sx = width / (plan.MaxX - plan.MinX), sz = height / (plan.MaxZ - plan.MinZ);
+        // An array, so that the pixels' loop over the areas makes no enumerator each.
+        var areas = plan.Areas.ToArray();
         return Sprite.Generate("MapPlan", width, height, (px, py) =>
         {
             // Sprite rows go down the picture, which is north at the top.
@@ -161,7 +163,7 @@ public static class MapPanel
             // A faint grain so the ground does not look flat.
             float n = Nightfall.Engine.Rendering.Noise.Value(7, px * 0.09f, py * 0.09f, 1 << 20);
             c = new Color(c.R * (0.9f + 0.2f * n), c.G * (0.9f + 0.2f * n), c.B * (0.9f + 0.2f * n));
-            foreach (var a in plan.Areas)
+            foreach (var a in areas)
             {
                 if (x < a.X0 || x > a.X1 || z < a.Z0 || z > a.Z1) continue;
                 c = a.Fill;
