@@ -89,4 +89,20 @@ public class RenderWindowTests : IDisposable
         Assert.InRange((int)render["visible"]!, 10, renderers - 1);
         Assert.True((bool)render["fog"]!);
     }
+
+    // The loading screen holds the built game scene for a second; its pictures and meshes reach the GPU
+    // then, not all in its first frame.
+    [Fact]
+    public void The_built_scene_waiting_behind_the_loading_bar_is_put_on_the_gpu_before_it_starts()
+    {
+        var r = _game.Run(["--frames", "900", "--no-vsync", "--seed", "3"], env: SoftwareGl);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var lines = r.Log.Split('\n');
+        int ready = Array.FindIndex(lines, l => l.Contains("pictures and meshes of \"game\" on the GPU before it starts", StringComparison.Ordinal));
+        int running = Array.FindIndex(lines, l => l.Contains("SCENE: \"game\" running", StringComparison.Ordinal));
+        Assert.True(running > 0, "the game scene never started\n" + r.Log);
+        Assert.True(ready > 0 && ready < running, r.Log);
+        var count = int.Parse(System.Text.RegularExpressions.Regex.Match(lines[ready], @"RENDER: (\d+) pictures").Groups[1].Value);
+        Assert.True(count > 100, lines[ready]);
+    }
 }

@@ -85,6 +85,56 @@ internal sealed unsafe class RenderModule : IWindowModule
         else if (_frame % FramesBetweenSweeps == 0) _cache!.FreeUnreachable();
     }
 
+    /// <summary>How long a frame may spend handing a waiting scene's pictures and meshes to the GPU.</summary>
+    private static readonly TimeSpan PreloadBudget = TimeSpan.FromMilliseconds(6);
+
+    private Engine.Scenes.SceneLoadOperation? _preloading;
+    private Queue<object>? _preloads;
+    private int _preloadCount;
+
+    // A built scene waits behind the full loading bar for a second: its pictures and meshes go to the
+    // GPU then, a few milliseconds a frame, instead of all in its first frame (mipmaps are made there,
+    // which on a software rasteriser takes a tenth of a second for the house).
+    private void Preload(Engine.Runtime runtime)
+    {
+        var op = runtime.Scenes.Pending;
+        if (op?.BuiltScene is not { } scene) { _preloading = null; _preloads = null; return; }
+        if (!ReferenceEquals(op, _preloading))
+        {
+            _preloading = op;
+            _preloads = Gather(scene);
+            _preloadCount = _preloads.Count;
+        }
+        if (_preloads!.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_preloads!.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start) < PreloadBudget)
+        {
+            switch (_preloads.Dequeue())
+            {
+                case Engine.Rendering.Texture t: _cache!.Get(t); break;
+                case Mesh m: _cache!.Get(m); break;
+            }
+        }
+        if (_preloads.Count == 0) runtime.Log.Info($"RENDER: {_preloadCount} pictures and meshes of \"{op.SceneName}\" on the GPU before it starts");
+    }
+
+    private static Queue<object> Gather(Engine.Scene.Scene scene)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var queue = new Queue<object>();
+        void Offer(object? o)
+        {
+            if (o is not null && seen.Add(o)) queue.Enqueue(o);
+        }
+        foreach (var r in scene.FindAll<Renderer>(includeInactive: true))
+        {
+            Offer(r.SharedMaterial?.Texture);
+            // A skinned mesh is deformed anew each frame; only its picture is known ahead.
+            if (r is MeshRenderer { Mesh: { VertexCount: > 0, Triangles.Length: > 0 } mesh }) Offer(mesh);
+        }
+        return queue;
+    }
+
     public void WindowClosing(HostContext context)
     {
         _cache?.Dispose();
@@ -98,6 +148,7 @@ internal sealed unsafe class RenderModule : IWindowModule
         var world = context.Runtime.TryGetSystem<RenderWorld>();
         if (world is null || _shader is null || _cache is null) return;
         SweepCache(context.Runtime);
+        Preload(context.Runtime);
         bool cleared = false;
         foreach (var view in world.Views)
         {

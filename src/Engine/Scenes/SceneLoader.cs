@@ -34,6 +34,12 @@ public sealed class SceneLoadOperation
 
     /// <summary>Gets whether the new scene is running.</summary>
     public bool IsDone { get; internal set; }
+
+    /// <summary>
+    /// Gets the scene once it is built and waits to start (the renderer readies its pictures and
+    /// meshes meanwhile); null while it is being built and after it started.
+    /// </summary>
+    public Scene.Scene? BuiltScene => Built && !IsDone ? Scene : null;
 }
 
 /// <summary>Loads scenes by name: at once, or step by step over frames with held activation.</summary>
