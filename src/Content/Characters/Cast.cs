@@ -60,10 +60,13 @@ public static class Cast
     static Cast() => Statics.RegisterReset(static () => Made = null);
 
     /// <summary>Builds and wires the characters a part per loading step; <paramref name="done"/> gets what was made.</summary>
-    public static IEnumerable<object?> Steps(Transform house, SceneObject managers, ResourceStore store, Action<Parts>? done = null)
+    public static IEnumerable<object?> Steps(Transform house, SceneObject managers, ResourceStore store, Action<Parts>? done = null, Task<DialogData?>? caretakerDialog = null)
     {
         var soundsWork = Task.Run(() => new CastSounds(store));
-        foreach (var step in SteppedBuild.WaitFor([soundsWork])) yield return step;
+        // The first read of a dialog is slow (the reader learns its types): a worker does it, begun
+        // early by the scene when it can be.
+        caretakerDialog ??= Task.Run(() => DialogData.Load(CaretakerDialog));
+        foreach (var step in SteppedBuild.WaitFor([soundsWork, caretakerDialog])) yield return step;
         var s = soundsWork.IsCompletedSuccessfully ? soundsWork.Result : new CastSounds(store);
         var root = new SceneObject("Cast");
         var gm = managers.GetComponent<GameManager>();
@@ -74,7 +77,7 @@ public static class Cast
         // The managers' singletons register when the scene starts: found here by type.
         var dialog = managers.GetComponent<DialogManager>() ?? SceneObject.FindFirst<DialogManager>(includeInactive: true);
         var actions = managers.GetComponent<PlayerInventoryActions>() ?? SceneObject.FindFirst<PlayerInventoryActions>(includeInactive: true);
-        var caretaker = BuildCaretaker(house, root.Transform, s, dialog);
+        var caretaker = BuildCaretaker(house, root.Transform, s, dialog, caretakerDialog.IsCompletedSuccessfully ? caretakerDialog.Result : DialogData.Load(CaretakerDialog));
         yield return null;
         var walker = BuildWalker(house, root.Transform, s);
         yield return null;
@@ -154,7 +157,7 @@ public static class Cast
 
     // ------------------------------------------------------------------ the caretaker
 
-    private static SceneObject BuildCaretaker(Transform house, Transform parent, CastSounds s, DialogManager? dialog)
+    private static SceneObject BuildCaretaker(Transform house, Transform parent, CastSounds s, DialogManager? dialog, DialogData? graph)
     {
         var body = Bodies.Caretaker("Caretaker", parent);
         var o = body.Root;
@@ -171,7 +174,6 @@ public static class Cast
         o.AddComponent<CaretakerVoice>(v => { v.m_Voice = voice; v.m_Mumbles = s.Mumbles; });
         o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.6f; c.Center = new Vector3(0f, 0.8f, 0f); });
 
-        var graph = DialogData.Load(CaretakerDialog);
         var talk = o.AddComponent<ObjectActive>(a => a.m_Distance = 2.5f);
         var traded = WireDialog(dialog);
         talk.m_Events.Add(() =>

@@ -49,14 +49,17 @@ public class GameScene : SceneDefinition
         render.AmbientColor = new Color(0.15f, 0.14f, 0.15f);
         render.Skybox = null;
         HouseLayers.Name();
-        // The sounds load on worker threads while the house goes up (the music only indexed, to be
-        // streamed as it plays): every effect decoded on its own worker from the start, so that the
-        // parts asking for theirs later, one after another, find them ready.
+        // The house's pictures are drawn on worker threads; the steps only wait for them.
+        var textures = HousePalette.StartTextures(runtime.Random.Seed);
+        yield return null;
+        // So are the sounds loaded while the house goes up (the music only indexed, to be streamed as
+        // it plays): every effect decoded on its own worker from the start, so that the parts asking
+        // for theirs later, one after another, find them ready.
         runtime.Resources.PrefetchAudioClips("Sounds");
+        yield return null;
         var clips = SliceSounds.Start(runtime.Resources);
         var wiring = HouseWiring.Begin(runtime.Resources);
-        // So do the house's pictures; the steps only wait for them.
-        var textures = HousePalette.StartTextures(runtime.Random.Seed);
+        var caretakerDialog = Task.Run(() => Nightfall.Game.Dialog.DialogData.Load(Characters.Cast.CaretakerDialog));
         yield return null;
 
         foreach (var step in Procedural.SteppedBuild.WaitFor(textures)) yield return step;
@@ -140,7 +143,7 @@ public class GameScene : SceneDefinition
         foreach (var step in HouseWiring.WireInSteps(house.Transform, managers, hud.Hud, player.Camera, runtime.Resources, early: wiring))
             yield return step;
         yield return null;
-        foreach (var step in Characters.Cast.Steps(house.Transform, managers, runtime.Resources)) yield return step;
+        foreach (var step in Characters.Cast.Steps(house.Transform, managers, runtime.Resources, caretakerDialog: caretakerDialog)) yield return step;
         yield return null;
         GameFlow.Parts flow = null!;
         foreach (var step in GameFlow.Steps(scene.Name, house.Transform, managers, hud.Hud, player.Controller, made => flow = made)) yield return step;

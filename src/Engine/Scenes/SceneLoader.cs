@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Nightfall.Engine.Scenes;
 
@@ -71,10 +72,20 @@ public sealed class SceneLoader
     /// <summary>Gets the load in progress, if any.</summary>
     public SceneLoadOperation? Pending => _pending;
 
+    /// <summary>
+    /// How much the process may allocate while a scene loads in the background before the collector
+    /// runs; zero lets it run as ever. A build makes a couple of hundred megabytes of short-lived
+    /// pictures, sounds and meshes on its workers, and the full collections that brings stop every
+    /// thread, the loading frames too; held off, the garbage is swept once the scene has started.
+    /// </summary>
+    public long CollectorHoldBytes { get; set; } = 256L << 20;
+
+    private bool _holding;
+
     /// <summary>Builds and starts the scene now. Returns false (and logs) for an unknown name.</summary>
     public bool Load(string name)
     {
-        var op = LoadAsync(name);
+        var op = Begin(name, holdCollector: false);
         if (op is null) return false;
         while (!op.StepsEnded) RunSteps(op, TimeSpan.MaxValue);
         foreach (var work in op.Work)
@@ -92,7 +103,9 @@ public sealed class SceneLoader
     /// Starts loading a scene that will replace the loaded one. Returns null (and logs) for an
     /// unknown name. A load already in progress is abandoned.
     /// </summary>
-    public SceneLoadOperation? LoadAsync(string name)
+    public SceneLoadOperation? LoadAsync(string name) => Begin(name, holdCollector: true);
+
+    private SceneLoadOperation? Begin(string name, bool holdCollector)
     {
         var def = Registry.Create(name);
         if (def is null)
@@ -109,8 +122,30 @@ public sealed class SceneLoader
         var op = new SceneLoadOperation(name, scene, def.Build(scene).GetEnumerator(), def.EstimatedSteps);
         _pending = op;
         _lastUpdate = TimeSpan.MinValue;
+        if (holdCollector) StartCollectorHold();
         Log.Info($"SCENE: loading \"{name}\"");
         return op;
+    }
+
+    private void StartCollectorHold()
+    {
+        if (_holding || CollectorHoldBytes <= 0 || GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) return;
+        try { _holding = GC.TryStartNoGCRegion(CollectorHoldBytes); }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            Log.Warning($"SCENE: the collector cannot be held off while loading ({e.Message}); it runs as ever");
+            CollectorHoldBytes = 0;
+        }
+    }
+
+    // A hold the build outgrew has ended by itself, with a collection.
+    private void EndCollectorHold()
+    {
+        if (!_holding) return;
+        _holding = false;
+        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) return;
+        try { GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { }
     }
 
     /// <summary>
@@ -191,6 +226,7 @@ public sealed class SceneLoader
 
     private void Activate(SceneLoadOperation op)
     {
+        EndCollectorHold();
         _pending = null;
         var old = _runtime.ActiveScene;
         if (old is not null)

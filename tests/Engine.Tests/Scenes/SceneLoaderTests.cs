@@ -132,4 +132,29 @@ public class SceneLoaderTests : EngineTest
             previousFrame: TimeSpan.FromMilliseconds(rest + 9), previousBuilding: TimeSpan.FromMilliseconds(9));
         Assert.Equal(expected, budget.TotalMilliseconds, 3);
     }
+
+    // A background load holds the collector off until the scene starts; a load done at once, or with
+    // no hold asked for, leaves it alone.
+    [Theory]
+    [InlineData(true, 64L << 20, true)]
+    [InlineData(true, 0L, false)]
+    [InlineData(false, 64L << 20, false)]
+    public void A_background_load_holds_the_collector_off_until_the_scene_starts(bool background, long hold, bool held)
+    {
+        Runtime.Scenes.CollectorHoldBytes = hold;
+        if (!background)
+        {
+            Assert.True(Runtime.Scenes.Load("four"));
+            Assert.NotEqual(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
+            return;
+        }
+        var op = Runtime.Scenes.LoadAsync("four")!;
+        op.AllowActivation = false;
+        Frames(2);
+        Assert.Equal(held, System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion);
+        op.AllowActivation = true;
+        for (int i = 0; i < 8 && !op.IsDone; i++) Frames(1);
+        Assert.True(op.IsDone);
+        Assert.NotEqual(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
+    }
 }
