@@ -118,6 +118,16 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one frame lasting <paramref name="realDelta"/> seconds of real time.</summary>
     public void RunFrame(float realDelta)
     {
+        long frameFrom = global::System.Diagnostics.Stopwatch.GetTimestamp();
+        try { RunFrameParts(realDelta); }
+        finally { FrameSeconds = global::System.Diagnostics.Stopwatch.GetElapsedTime(frameFrom).TotalSeconds; }
+    }
+
+    /// <summary>Gets how long the last <see cref="RunFrame"/> took, drawing and the wait for the screen not included.</summary>
+    public double FrameSeconds { get; private set; }
+
+    private void RunFrameParts(float realDelta)
+    {
         Time.BeginFrame(realDelta);
         foreach (var s in _ordered) Guard(s, static x => x.OnInput());
         Scenes.Update();

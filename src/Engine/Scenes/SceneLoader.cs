@@ -62,6 +62,7 @@ public sealed class SceneLoader
     public TimeSpan FrameTarget { get; set; } = TimeSpan.FromSeconds(1.0 / 60.0);
 
     private readonly Stopwatch _frameClock = Stopwatch.StartNew();
+    // When the last frame's building began; MinValue before the first frame of a load.
     private TimeSpan _lastUpdate = TimeSpan.MinValue;
     private TimeSpan _lastBuilding;
 
@@ -170,7 +171,7 @@ public sealed class SceneLoader
         if (!op.StepsEnded)
         {
             var start = _frameClock.Elapsed;
-            RunSteps(op, FrameBudget(start));
+            RunSteps(op, FrameBudget());
             _lastBuilding = _frameClock.Elapsed - start;
             _lastUpdate = start;
         }
@@ -183,8 +184,14 @@ public sealed class SceneLoader
         if (op.Built && op.AllowActivation && ReferenceEquals(op, _pending)) Activate(op);
     }
 
-    private TimeSpan FrameBudget(TimeSpan now)
-        => _lastUpdate == TimeSpan.MinValue ? StepBudget : FrameBudget(StepBudget, FrameTarget, now - _lastUpdate, _lastBuilding);
+    // The previous frame's work is what the runtime ran and what was drawn; the wait for the screen
+    // is left out, so that with vertical sync the building still fills the frame.
+    private TimeSpan FrameBudget()
+    {
+        if (_lastUpdate == TimeSpan.MinValue) return StepBudget;
+        double drawn = _runtime.TryGetSystem<Rendering.RenderWorld>()?.DrawSeconds ?? 0.0;
+        return FrameBudget(StepBudget, FrameTarget, TimeSpan.FromSeconds(_runtime.FrameSeconds + drawn), _lastBuilding);
+    }
 
     /// <summary>
     /// What the frame target leaves for building once the rest of the previous frame (all it did but
