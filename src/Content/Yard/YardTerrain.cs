@@ -81,7 +81,7 @@ public static class YardTerrain
                 var o = new SceneObject($"Terrain {tx / TileSteps},{tz / TileSteps}", root.Transform) { Layer = YardLayers.Ground };
                 o.AddComponent<MeshFilter>().Mesh = mesh;
                 o.AddComponent<MeshRenderer>().SharedMaterial = grass;
-                o.AddComponent<MeshCollider>(c => { c.Vertices = mesh.Vertices; c.Indices = mesh.Triangles; });
+                Prepared(o.AddComponent<MeshCollider>(c => { c.Vertices = mesh.Vertices; c.Indices = mesh.Triangles; }));
             }
         return root;
     }
@@ -138,8 +138,13 @@ public static class YardTerrain
         var o = new SceneObject("Outer ground " + name, parent) { Layer = YardLayers.Ground };
         o.AddComponent<MeshFilter>().Mesh = mesh;
         o.AddComponent<MeshRenderer>().SharedMaterial = grass;
-        o.AddComponent<MeshCollider>(c => { c.Vertices = mesh.Vertices; c.Indices = mesh.Triangles; });
+        Prepared(o.AddComponent<MeshCollider>(c => { c.Vertices = mesh.Vertices; c.Indices = mesh.Triangles; }));
     }
+
+    // The ground's triangles become collision shapes on a worker while the scene builds, not in the
+    // frame it starts in.
+    private static void Prepared(MeshCollider collider)
+        => Nightfall.Engine.Runtime.Current.Scenes.WaitBeforeActivation(collider.Prepare());
 
     // One tile of the grid in world coordinates; quads wholly under the house are left out.
     private static Mesh? Tile(int ix, int iz, int sx, int sz)

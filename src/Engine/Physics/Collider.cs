@@ -119,12 +119,51 @@ public sealed class MeshCollider : Collider
     /// <summary>Gets or sets three indices per triangle.</summary>
     public int[] Indices = Array.Empty<int>();
 
+    [NotCopied] private (Vector3[] Vertices, int[] Indices, Vector3 Scale, Task<RigidBodyShape[]> Shapes)? _prepared;
+
+    /// <summary>
+    /// Starts making the triangles' shapes on a worker for the object's scale as it is now, so that
+    /// joining the physics world later only inserts them (the yard's ground is some thirteen thousand
+    /// triangles). Used by the next time the collider joins, if the mesh and the scale are unchanged.
+    /// The scene's build waits for the returned task before the scene starts.
+    /// </summary>
+    public Task Prepare()
+    {
+        var vertices = Vertices;
+        var indices = Indices;
+        var scale = Transform.LossyScale;
+        var shapes = Task.Run(() => Make(vertices, indices, scale));
+        _prepared = (vertices, indices, scale, shapes);
+        return shapes;
+    }
+
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale)
     {
-        if (Vertices.Length < 3 || Indices.Length < 3) yield break;
-        var verts = new Jitter2.LinearMath.JVector[Vertices.Length];
-        for (int i = 0; i < verts.Length; i++) verts[i] = (Vertices[i] * scale).ToJ();
-        var mesh = new TriangleMesh(verts, Indices.AsSpan(0, Indices.Length / 3 * 3), false);
-        foreach (var t in TriangleShape.CreateAllShapes(mesh)) yield return t;
+        if (_prepared is { } p)
+        {
+            _prepared = null;
+            // Shapes belong to one body: a prepared set is used once, and only for what it was made from.
+            if (ReferenceEquals(p.Vertices, Vertices) && ReferenceEquals(p.Indices, Indices) && p.Scale == scale)
+            {
+                try
+                {
+                    if (p.Shapes.Wait(TimeSpan.FromSeconds(30))) return p.Shapes.Result;
+                }
+                catch (AggregateException e)
+                {
+                    Log.Warning($"PHYSICS: the shapes of '{Name}' made ahead failed ({e.GetBaseException().Message}); made now");
+                }
+            }
+        }
+        return Make(Vertices, Indices, scale);
+    }
+
+    private static RigidBodyShape[] Make(Vector3[] vertices, int[] indices, Vector3 scale)
+    {
+        if (vertices.Length < 3 || indices.Length < 3) return [];
+        var verts = new Jitter2.LinearMath.JVector[vertices.Length];
+        for (int i = 0; i < verts.Length; i++) verts[i] = (vertices[i] * scale).ToJ();
+        var mesh = new TriangleMesh(verts, indices.AsSpan(0, indices.Length / 3 * 3), false);
+        return TriangleShape.CreateAllShapes(mesh).ToArray<RigidBodyShape>();
     }
 }

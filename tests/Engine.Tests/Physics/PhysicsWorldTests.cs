@@ -182,4 +182,47 @@ public class PhysicsWorldTests : EngineTest
         Assert.True(crate.Transform.Position.X > 2.5f, $"crate at {crate.Transform.Position}");
         Assert.True(capsule.Transform.Position.X > 0.6f);
     }
+
+    // A ground of two triangles at height y, x and z from -5 to 5, facing up (rays meet a triangle's front only).
+    private static MeshCollider Ground(float y, bool active)
+    {
+        var o = new SceneObject("Ground");
+        o.SetActive(active);
+        return o.AddComponent<MeshCollider>(c =>
+        {
+            c.Vertices = [new(-5f, y, -5f), new(-5f, y, 5f), new(5f, y, 5f), new(5f, y, -5f)];
+            c.Indices = [0, 1, 2, 0, 2, 3];
+        });
+    }
+
+    private static float HitHeight()
+    {
+        Assert.True(Nightfall.Engine.Physics.Physics.Raycast(new Vector3(1f, 10f, 2.5f), -Vector3.UnitY, out var hit), "nothing hit");
+        return hit.Point.Y;
+    }
+
+    [Fact]
+    public async Task A_mesh_made_ahead_on_a_worker_collides_as_one_made_when_it_joins_and_a_changed_mesh_is_made_anew()
+    {
+        var ahead = Ground(0.5f, active: false);
+        await ahead.Prepare();
+        ahead.SceneObject.SetActive(true);
+        Frames(1);
+        Assert.Equal(0.5f, HitHeight(), 3);
+
+        // Used once: out of the world and back, the shapes are made again, and still collide.
+        ahead.Enabled = false;
+        ahead.Enabled = true;
+        Frames(1);
+        Assert.Equal(0.5f, HitHeight(), 3);
+        ahead.SceneObject.SetActive(false);
+
+        // Prepared, then given other triangles: the ones it holds when it joins are the ones that collide.
+        var changed = Ground(0.5f, active: false);
+        _ = changed.Prepare();
+        changed.Vertices = [new(-5f, 2f, -5f), new(-5f, 2f, 5f), new(5f, 2f, 5f), new(5f, 2f, -5f)];
+        changed.SceneObject.SetActive(true);
+        Frames(1);
+        Assert.Equal(2f, HitHeight(), 3);
+    }
 }
