@@ -63,14 +63,16 @@ internal static class YardBuild
         var soundsWork = Task.Run(() => new YardSounds(store));
         // The item definitions and their icons too: the well's treasure is the first to ask for them.
         var itemsWork = Task.Run(PlayerItemData.LoadAll);
-        return BuildSteps(house, palette, seed, store, paletteWork, soundsWork, itemsWork);
+        // So does shaping the ground's tiles.
+        var groundWork = Task.Run(YardTerrain.Tiles);
+        return BuildSteps(house, palette, seed, store, paletteWork, soundsWork, itemsWork, groundWork);
     }
 
     private static IEnumerable BuildSteps(Transform house, HousePalette palette, int seed, Nightfall.Engine.Storage.ResourceStore store,
-        Task<YardPalette> paletteWork, Task<YardSounds> soundsWork, Task itemsWork)
+        Task<YardPalette> paletteWork, Task<YardSounds> soundsWork, Task itemsWork, Task<(int Tx, int Tz, Mesh Mesh)[]> groundWork)
     {
         YardLayers.Name();
-        foreach (var step in SteppedBuild.WaitFor([paletteWork, soundsWork])) yield return step;
+        foreach (var step in SteppedBuild.WaitFor([paletteWork, soundsWork, groundWork])) yield return step;
         if (!paletteWork.IsCompletedSuccessfully || !soundsWork.IsCompletedSuccessfully)
             Log.Error($"YardBuild.Steps(): preparing the yard's pictures or sounds on a worker failed; made here instead: {(paletteWork.Exception ?? soundsWork.Exception)?.GetBaseException().Message}");
         var p = paletteWork.IsCompletedSuccessfully ? paletteWork.Result : new YardPalette(palette, seed);
@@ -80,8 +82,9 @@ internal static class YardBuild
         var sounds = soundsWork.IsCompletedSuccessfully ? soundsWork.Result : new YardSounds(store);
         yield return null;
 
-        YardTerrain.Build(t, palette.Grass);
+        YardTerrain.Build(t, palette.Grass, groundWork.IsCompletedSuccessfully ? groundWork.Result : null);
         YardTerrain.BuildOuter(t, palette.Grass);
+        yield return null;
         Paths(statics, p);
         yield return null;
         foreach (var step in Fence(statics, t, p, sounds)) yield return step;

@@ -67,22 +67,32 @@ public static class YardTerrain
         return t * t * (3f - 2f * t);
     }
 
-    /// <summary>Builds the tiles under <paramref name="parent"/>: drawn on the ground layer, each with its mesh collider, all walkable.</summary>
-    public static SceneObject Build(Transform parent, Material grass)
+    /// <summary>The tiles' meshes with their grid places; touches no scene object, so a worker can make them.</summary>
+    public static (int Tx, int Tz, Mesh Mesh)[] Tiles()
     {
-        var root = new SceneObject("Terrain", parent) { Layer = YardLayers.Ground };
-        root.AddComponent<NavMeshSurface>();
+        var tiles = new List<(int, int, Mesh)>();
         int nx = (int)MathF.Round((X1 - X0) / Step), nz = (int)MathF.Round((Z1 - Z0) / Step);
         for (int tz = 0; tz < nz; tz += TileSteps)
             for (int tx = 0; tx < nx; tx += TileSteps)
-            {
-                var mesh = Tile(tx, tz, Math.Min(TileSteps, nx - tx), Math.Min(TileSteps, nz - tz));
-                if (mesh is null) continue;
-                var o = new SceneObject($"Terrain {tx / TileSteps},{tz / TileSteps}", root.Transform) { Layer = YardLayers.Ground };
-                o.AddComponent<MeshFilter>().Mesh = mesh;
-                o.AddComponent<MeshRenderer>().SharedMaterial = grass;
-                Prepared(o.AddComponent<MeshCollider>(c => { c.Vertices = mesh.Vertices; c.Indices = mesh.Triangles; }));
-            }
+                if (Tile(tx, tz, Math.Min(TileSteps, nx - tx), Math.Min(TileSteps, nz - tz)) is { } mesh) tiles.Add((tx, tz, mesh));
+        return tiles.ToArray();
+    }
+
+    /// <summary>
+    /// Builds the tiles under <paramref name="parent"/>: drawn on the ground layer, each with its mesh
+    /// collider, all walkable; from <paramref name="tiles"/> when they were made ahead (<see cref="Tiles"/>).
+    /// </summary>
+    public static SceneObject Build(Transform parent, Material grass, (int Tx, int Tz, Mesh Mesh)[]? tiles = null)
+    {
+        var root = new SceneObject("Terrain", parent) { Layer = YardLayers.Ground };
+        root.AddComponent<NavMeshSurface>();
+        foreach (var (tx, tz, mesh) in tiles ?? Tiles())
+        {
+            var o = new SceneObject($"Terrain {tx / TileSteps},{tz / TileSteps}", root.Transform) { Layer = YardLayers.Ground };
+            o.AddComponent<MeshFilter>().Mesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = grass;
+            Prepared(o.AddComponent<MeshCollider>(c => { c.Vertices = mesh.Vertices; c.Indices = mesh.Triangles; }));
+        }
         return root;
     }
 
