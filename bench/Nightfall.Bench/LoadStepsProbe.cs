@@ -38,6 +38,8 @@ public static class LoadStepsProbe
             steps.Add(watch.Elapsed.TotalMilliseconds);
             pauses.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
         }
+        // What the whole start allocated up to here, and what the collector did with it.
+        string memory = $"{GC.GetTotalAllocatedBytes() / 1e6:F0} MB allocated, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (gen 0/1/2), {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms of pauses";
         watch.Restart();
         runtime.RunFrame(1f / 60f);
         double first = watch.Elapsed.TotalMilliseconds;
@@ -49,6 +51,7 @@ public static class LoadStepsProbe
         Console.WriteLine($"load-steps: {scene}: {steps.Count} steps, longest {steps.Max():F1} ms (budget {budget:F0} ms), " +
             $"{steps.Count(s => s > budget)} over; steps {steps.Sum():F0} ms; the scene's start {start:F1} ms ({pauses[^1]:F1} ms collector's pauses); its first frame {first:F1} ms; " +
             $"{total.Elapsed.TotalMilliseconds:F0} ms from runtime creation");
+        Console.WriteLine($"load-steps: up to the scene's start {memory}");
         foreach (var e in runtime.Log.Captured)
             if (e.Message.StartsWith("NAVIGATION:", StringComparison.Ordinal)) Console.WriteLine($"load-steps: {e.Message}");
         // The mesh baked ahead against the in-frame bake of the running scene: the colliders added or
