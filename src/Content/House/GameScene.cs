@@ -36,8 +36,9 @@ public class GameScene : SceneDefinition
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
-    // The bench counts 410–500, the waits for the workers included (one step a frame).
-    public override int EstimatedSteps => 430;
+    // The bench counts 290–315, the waits for the workers included (one step a frame); the window
+    // 225–250, where fewer waits fall between steps.
+    public override int EstimatedSteps => 270;
 
     public override IEnumerable Build(Scene scene)
     {
