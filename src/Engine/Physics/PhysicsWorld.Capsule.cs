@@ -106,6 +106,8 @@ public sealed partial class PhysicsWorld
                 if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s, out var other)) continue;
                 if (ReferenceEquals(other, cap) || other.IsTrigger || !other.IsLive) continue;
                 if (cap.Host is not null && ReferenceEquals(other.Host, cap.Host)) continue;
+                // Most of what the box holds is near, not touching: proven apart, it skips the narrow phase.
+                if (CapsuleApart.IsApart(s, center, shape.Length * 0.5f, r)) continue;
                 var body = s.RigidBody!;
                 JQuaternion ob = body.Orientation;
                 JVector pb = (body.Position.ToV() - center).ToJ();
