@@ -16,8 +16,12 @@ namespace Nightfall.Bench;
 /// "hall": the player stands in the hall; "garden": by the bats' tree, which they hunt from (health
 /// is given back each frame so that the run goes on). The yard's navigation mesh is stood in for by
 /// the plain ground under a navigation surface, so that the walker walks.
+/// The run is held to a fixed number of frames (about 160 s of game time with seed 1): in the garden
+/// the first night falls later and its walker kills the player, and a game over is paused, cheap and
+/// no longer the frame this measures. Each iteration checks that the game still runs.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 500)]
 public class CastFrameBench
 {
     private const float Dt = 1f / 60f;
@@ -55,6 +59,13 @@ public class CastFrameBench
     {
         runtime.RunFrame(Dt);
         if (PlayerController.Health < 50f) PlayerController.Instance?.SetHealth(100f);
+    }
+
+    [IterationCleanup]
+    public void StillRunning()
+    {
+        if (_runtime.Time.TimeScale == 0f || !PlayerController.IsActive)
+            throw new InvalidOperationException($"the game stopped running at {_runtime.Time.GameTime:F0} s of game time (time scale {_runtime.Time.TimeScale}, player active {PlayerController.IsActive})");
     }
 
     [GlobalCleanup]

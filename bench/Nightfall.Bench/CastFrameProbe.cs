@@ -27,13 +27,22 @@ public static class CastFrameProbe
         var all = Stopwatch.StartNew();
         var watch = new Stopwatch();
         double cpuFrom = ThreadCpuMs();
+        bool pausedSeen = false;
         while (all.Elapsed.TotalSeconds < seconds)
         {
             watch.Restart();
             CastFrameBench.Step(runtime);
             frames.Add(watch.Elapsed.TotalMilliseconds);
+            if (runtime.Time.TimeScale == 0f && !pausedSeen)
+            {
+                pausedSeen = true;
+                Console.WriteLine($"cast-probe: paused at {runtime.Time.GameTime:F1} s of game time; the log before it:");
+                foreach (var e in runtime.Log.Captured.TakeLast(25)) Console.WriteLine("  " + e.Message);
+            }
         }
         double cpu = (ThreadCpuMs() - cpuFrom) / frames.Count;
+        Console.WriteLine($"cast-probe: after {runtime.Time.GameTime:F0} s of game time: time scale {runtime.Time.TimeScale}, player active {Nightfall.Game.Player.PlayerController.IsActive}, health {Nightfall.Game.Player.PlayerController.Health:F0}, " +
+            $"night {Nightfall.Game.Minigames.GameNight.Instance?.IsNight}, physics steps {runtime.Time.PhysicsStepCount}");
         if (Environment.GetEnvironmentVariable("PROBE_AUDIOAB") == "1")
         {
             var mx = runtime.System<AudioMixer>();
@@ -67,6 +76,9 @@ public static class CastFrameProbe
                 var d = w.DebugTimings;
                 for (int k = 0; k < d.Length && k < sums.Length; k++) sums[k] += d[k];
             }
+            var byBody = (System.Collections.IDictionary)typeof(PhysicsWorld).GetField("_byBody", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(pw)!;
+            foreach (var b in w.RigidBodies)
+                if (b.IsActive) Console.WriteLine($"active: {(byBody.Contains(b) ? ((Collider)byBody[b]!).Name : "?")} {b.MotionType} contacts {b.Contacts.Count} shapes {b.Shapes.Count} speed {b.Velocity.Length():F3}");
             Console.WriteLine("jitter: " + string.Join(" ", sums.Select(x => (x / steps).ToString("F4"))) + $" active {w.RigidBodies.ActiveCount} of {w.RigidBodies.Count}, islands {w.Islands.Count}, proxies {w.DynamicTree.Proxies.Count}");
         }
         frames.Sort();
