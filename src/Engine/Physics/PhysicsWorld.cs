@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void RemoveCollider(Collider c)
     {
         if (c.Host is null) return;
+        _memo.Forget();
         LeaveAll(c);
         Detach(c);
         _colliders.Remove(c);
