@@ -18,7 +18,9 @@ namespace Nightfall.Bench;
 /// the plain ground under a navigation surface, so that the walker walks.
 /// The run is held to a fixed number of frames (about 160 s of game time with seed 1): in the garden
 /// the first night falls later and its walker kills the player, and a game over is paused, cheap and
-/// no longer the frame this measures. Each iteration checks that the game still runs.
+/// no longer the frame this measures. Each iteration checks that the game still runs. The player
+/// stands still, so its capsule asks the same move every frame (which the physics world keeps):
+/// frames of a walking player pay for the whole move.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 500)]

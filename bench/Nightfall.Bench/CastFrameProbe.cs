@@ -2,13 +2,16 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Nightfall.Engine.Audio;
 using Nightfall.Engine.Physics;
+using Nightfall.Game.Minigames;
+using Nightfall.Game.Player;
 
 namespace Nightfall.Bench;
 
 /// <summary>
-/// The cast frame without BenchmarkDotNet, for a profiler to attach to: prepares the place as the
-/// benchmark does, then runs frames for the given seconds and prints the median frame in wall time
-/// and the mean in the main thread's processor time (steadier on a busy machine).
+/// The cast frame without BenchmarkDotNet, for a profiler to attach to (dotnet-trace collect -- ...):
+/// prepares the place as the benchmark does, runs frames for the given seconds and prints the median
+/// frame in wall time, the mean in the main thread's processor time (steadier on a busy machine), and
+/// the state the game ended in. Says so when the game pauses (a game over), as its frames are then cheap.
 /// Run: dotnet run -c Release --project bench/Nightfall.Bench -- cast-probe [hall|garden] [SECONDS]
 /// </summary>
 public static class CastFrameProbe
@@ -18,11 +21,6 @@ public static class CastFrameProbe
         string place = args.Length > 0 ? args[0] : "hall";
         double seconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10;
         using var runtime = CastFrameBench.Prepare(place);
-        if (Environment.GetEnvironmentVariable("PROBE_NOAUDIO") == "1") runtime.System<AudioMixer>().AutoRender = false;
-        if (Environment.GetEnvironmentVariable("PROBE_CENSUS") == "1")
-            foreach (var c in Nightfall.Engine.Scene.SceneObject.FindAll<Collider>())
-                if (c.IsTrigger || c is CharacterCapsule || c.AttachedRigidbody is not null)
-                    Console.WriteLine($"census: {c.GetType().Name} '{c.Name}' trigger {c.IsTrigger} body {c.AttachedRigidbody is not null} live {c.IsLive} bounds {c.Bounds}");
         var frames = new List<double>();
         var all = Stopwatch.StartNew();
         var watch = new Stopwatch();
@@ -41,46 +39,8 @@ public static class CastFrameProbe
             }
         }
         double cpu = (ThreadCpuMs() - cpuFrom) / frames.Count;
-        Console.WriteLine($"cast-probe: after {runtime.Time.GameTime:F0} s of game time: time scale {runtime.Time.TimeScale}, player active {Nightfall.Game.Player.PlayerController.IsActive}, health {Nightfall.Game.Player.PlayerController.Health:F0}, " +
-            $"night {Nightfall.Game.Minigames.GameNight.Instance?.IsNight}, physics steps {runtime.Time.PhysicsStepCount}");
-        if (Environment.GetEnvironmentVariable("PROBE_AUDIOAB") == "1")
-        {
-            var mx = runtime.System<AudioMixer>();
-            double on = 0, off = 0;
-            for (int round = 0; round < 20; round++)
-            {
-                mx.AutoRender = true;
-                double a = ThreadCpuMs();
-                for (int i = 0; i < 100; i++) CastFrameBench.Step(runtime);
-                on += ThreadCpuMs() - a;
-                mx.AutoRender = false;
-                a = ThreadCpuMs();
-                for (int i = 0; i < 100; i++) CastFrameBench.Step(runtime);
-                off += ThreadCpuMs() - a;
-            }
-            mx.AutoRender = true;
-            Console.WriteLine($"audio a/b: on {on / 2000:F3} ms, off {off / 2000:F3} ms a frame");
-        }
-        if (Environment.GetEnvironmentVariable("PROBE_JITTER") == "1")
-        {
-            var pw = runtime.System<PhysicsWorld>();
-            var w = (Jitter2.World)typeof(PhysicsWorld).GetField("_world", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(pw)!;
-            var sums = new double[12];
-            int steps = 0;
-            for (int i = 0; i < 600; i++)
-            {
-                long before = runtime.Time.PhysicsStepCount;
-                CastFrameBench.Step(runtime);
-                if (runtime.Time.PhysicsStepCount == before) continue;
-                steps++;
-                var d = w.DebugTimings;
-                for (int k = 0; k < d.Length && k < sums.Length; k++) sums[k] += d[k];
-            }
-            var byBody = (System.Collections.IDictionary)typeof(PhysicsWorld).GetField("_byBody", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(pw)!;
-            foreach (var b in w.RigidBodies)
-                if (b.IsActive) Console.WriteLine($"active: {(byBody.Contains(b) ? ((Collider)byBody[b]!).Name : "?")} {b.MotionType} contacts {b.Contacts.Count} shapes {b.Shapes.Count} speed {b.Velocity.Length():F3}");
-            Console.WriteLine("jitter: " + string.Join(" ", sums.Select(x => (x / steps).ToString("F4"))) + $" active {w.RigidBodies.ActiveCount} of {w.RigidBodies.Count}, islands {w.Islands.Count}, proxies {w.DynamicTree.Proxies.Count}");
-        }
+        Console.WriteLine($"cast-probe: after {runtime.Time.GameTime:F0} s of game time: time scale {runtime.Time.TimeScale}, player active {PlayerController.IsActive}, " +
+            $"health {PlayerController.Health:F0}, night {GameNight.Instance?.IsNight}, physics steps {runtime.Time.PhysicsStepCount}");
         frames.Sort();
         var mixer = runtime.System<AudioMixer>();
         var physics = runtime.System<PhysicsWorld>();
