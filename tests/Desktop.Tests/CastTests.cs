@@ -252,6 +252,53 @@ public sealed class CastSceneTests
     }
 
     [Fact]
+    public void A_saved_game_keeps_the_caretakers_trade_and_he_does_not_trade_again_after_a_load()
+    {
+        using var runtime = LoadGame();
+        var beef = PlayerItemData.Load("Beef")!;
+        var document = PlayerItemData.Load("Document")!;
+        RunUntil(runtime, PlayerController.IsPlayerActive, 10f);
+        PlayerInventory.Instance!.AddItem(beef);
+        PlayerInventory.Instance!.AddItem(beef);
+        var dialog = DialogManager.Instance!;
+        SceneObject.Find("Caretaker")!.GetComponent<ObjectActive>()!.Click(default);
+        Assert.True(RunUntil(runtime, () => dialog.CurrentNode?.ID == 13001 && dialog.IsVisible, 1f));
+        dialog.OnClickNext();
+        Assert.True(RunUntil(runtime, () => dialog.CurrentNode?.ID == 13002 && dialog.AnswerKeys.Count > 0, 2f));
+        Answer(dialog, "dialog_13002_13006");
+        var gift = Assert.Single(SceneObject.FindAll<CanvasGift>(includeInactive: true));
+        Assert.True(RunUntil(runtime, () => gift.Given == 1 && !gift.IsOpen, CanvasGift.CLOSE_SECONDS + 3f), "the document was not handed over");
+        Assert.True(RunUntil(runtime, () => dialog.CurrentNode is null, 15f));
+        Assert.True(Cast.Made!.CaretakerTraded.ActiveSelf);
+
+        // Saved with the document and the meat left over, then the scene starts again from the save.
+        RunUntil(runtime, () => false, 1.1f);
+        int meat = PlayerInventory.Instance!.GetCountItem(beef);
+        Assert.True(meat > 0);
+        SaveManager.Instance!.SaveGame();
+        RunUntil(runtime, () => false, 0.6f);
+        Assert.Contains("\"Traded\"", runtime.Preferences.GetString(SaveManager.DATA_SAVE_NAME, ""));
+        Assert.True(runtime.Scenes.Load("game"));
+        SceneObject.Find("MenuPanel")?.SetActive(false);
+        runtime.RunFrame(Dt);
+        Assert.Contains(runtime.Log.Captured, e => e.Message == "SaveManager.LoadGame()");
+        var inventory = PlayerInventory.Instance!;
+        Assert.Equal(1, inventory.GetCountItem(document));
+        Assert.Equal(meat, inventory.GetCountItem(beef));
+        Assert.True(Cast.Made!.CaretakerTraded.ActiveSelf, "the trade was not restored");
+
+        // Meat in hand, but the meat answer is not offered again.
+        RunUntil(runtime, PlayerController.IsPlayerActive, 10f);
+        dialog = DialogManager.Instance!;
+        SceneObject.Find("Caretaker")!.GetComponent<ObjectActive>()!.Click(default);
+        Assert.True(RunUntil(runtime, () => dialog.CurrentNode?.ID == 13001 && dialog.IsVisible, 1f));
+        dialog.OnClickNext();
+        Assert.True(RunUntil(runtime, () => dialog.CurrentNode?.ID == 13002 && dialog.AnswerKeys.Count > 0, 2f));
+        Assert.DoesNotContain("dialog_13002_13006", dialog.AnswerKeys);
+        Assert.Contains("dialog_13002_13005", dialog.AnswerKeys);
+    }
+
+    [Fact]
     public void At_night_the_walker_walks_the_front_yard_too_and_gives_up_on_a_player_who_runs_far()
     {
         var runtime = HouseSceneTests.Load("game");

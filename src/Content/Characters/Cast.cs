@@ -51,7 +51,10 @@ public static class Cast
     ];
 
     /// <summary>What the cast made, for the save lists and the tests.</summary>
-    public sealed record Parts(NavMeshFirend Cat, SceneObject Caretaker, NavMeshPursuer Walker, SceneObject Bats, SceneObject Sleeper,
+    /// <summary>The child of the caretaker that is active once he has traded his document for meat: what a save keeps of the trade.</summary>
+    public const string TradedMark = "Traded";
+
+    public sealed record Parts(NavMeshFirend Cat, SceneObject Caretaker, SceneObject CaretakerTraded, NavMeshPursuer Walker, SceneObject Bats, SceneObject Sleeper,
         SceneObject SleeperWake, SceneObject[] Beef, SceneObject[] Thrown);
 
     /// <summary>Gets what the last <see cref="Steps"/> made, or null before it ran.</summary>
@@ -77,7 +80,7 @@ public static class Cast
         // The managers' singletons register when the scene starts: found here by type.
         var dialog = managers.GetComponent<DialogManager>() ?? SceneObject.FindFirst<DialogManager>(includeInactive: true);
         var actions = managers.GetComponent<PlayerInventoryActions>() ?? SceneObject.FindFirst<PlayerInventoryActions>(includeInactive: true);
-        var caretaker = BuildCaretaker(house, root.Transform, s, dialog, caretakerDialog.IsCompletedSuccessfully ? caretakerDialog.Result : DialogData.Load(CaretakerDialog));
+        var (caretaker, traded) = BuildCaretaker(house, root.Transform, s, dialog, caretakerDialog.IsCompletedSuccessfully ? caretakerDialog.Result : DialogData.Load(CaretakerDialog));
         yield return null;
         var walker = BuildWalker(house, root.Transform, s);
         yield return null;
@@ -90,11 +93,15 @@ public static class Cast
 
         var (beef, thrown) = Throwables(root.Transform, cat, actions);
         CharactersStateSnapshot.Register();
-        Made = new Parts(cat, caretaker, walker, bats, sleeper, wake, beef, thrown);
+        Made = new Parts(cat, caretaker, traded, walker, bats, sleeper, wake, beef, thrown);
         done?.Invoke(Made);
     }
 
-    /// <summary>Adds what the cast keeps between saves to the save manager's lists: the bats, the sleeper and its waking, the thrown things' places.</summary>
+    /// <summary>
+    /// Adds what the cast keeps between saves to the save manager's lists: the bats, the sleeper and
+    /// its waking, the thrown things' places, and the caretaker's trade (its mark's active flag, kept
+    /// with the places: the yard's active flags follow the cast's, so that list's order stays as older saves have it).
+    /// </summary>
     public static void Track(SaveManager? save)
     {
         if (save is null || Made is not { } m)
@@ -103,7 +110,7 @@ public static class Cast
             return;
         }
         save.m_Active = [.. save.m_Active, m.Bats, m.Sleeper, m.SleeperWake];
-        save.m_Position = [.. save.m_Position, .. m.Beef, .. m.Thrown];
+        save.m_Position = [.. save.m_Position, .. m.Beef, .. m.Thrown, m.CaretakerTraded];
     }
 
     // ------------------------------------------------------------------ the cat
@@ -157,7 +164,7 @@ public static class Cast
 
     // ------------------------------------------------------------------ the caretaker
 
-    private static SceneObject BuildCaretaker(Transform house, Transform parent, CastSounds s, DialogManager? dialog, DialogData? graph)
+    private static (SceneObject Caretaker, SceneObject Traded) BuildCaretaker(Transform house, Transform parent, CastSounds s, DialogManager? dialog, DialogData? graph)
     {
         var body = Bodies.Caretaker("Caretaker", parent);
         var o = body.Root;
@@ -175,7 +182,10 @@ public static class Cast
         o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.6f; c.Center = new Vector3(0f, 0.8f, 0f); });
 
         var talk = o.AddComponent<ObjectActive>(a => a.m_Distance = 2.5f);
-        var traded = WireDialog(dialog);
+        // The trade is marked by an object, not a flag, so that a save keeps it.
+        var mark = new SceneObject(TradedMark, o.Transform);
+        mark.SetActive(false);
+        var traded = WireDialog(dialog, mark);
         talk.m_Events.Add(() =>
         {
             // Once traded, the meat answer stays hidden for good. It is hidden here, not as the trade
@@ -183,17 +193,17 @@ public static class Cast
             if (traded()) DialogManager.Instance?.HideID(NodeTrade);
             if (graph is not null) DialogManager.Instance?.RunDialog(graph);
         });
-        return o;
+        return (o, mark);
     }
 
     // The caretaker's game and his trade hang on his graph's nodes: the manager holds events and conditions by node id.
-    private static Func<bool> WireDialog(DialogManager? dialog)
+    private static Func<bool> WireDialog(DialogManager? dialog, SceneObject mark)
     {
-        bool traded = false;
+        bool Traded() => mark.ActiveSelf;
         if (!EngineObject.IsAlive(dialog))
         {
             Log.Warning("CAST: no dialog manager; the caretaker cannot play or trade");
-            return () => traded;
+            return Traded;
         }
         // While the scene is still being built the search sees the scene before it: both are looked
         // for again when they are needed, and a warning comes then if they are still missing.
@@ -225,7 +235,7 @@ public static class Cast
                 PlayerInventory.Instance?.AddItem(document);
             }
             SaveManager.Instance?.IncQuest();
-            traded = true;
+            mark.SetActive(true);
         });
         // Asked about the family, he hands over the key of her trunk in the attic, once (again only if it was lost).
         var trunkKey = PlayerItemData.Load("Key_9");
@@ -242,7 +252,7 @@ public static class Cast
         dialog.m_Events = [.. dialog.m_Events, play, trade, family];
         if (beef is null) Log.Warning("CAST: no Beef item; the caretaker's trade is never offered");
         else dialog.m_Inventory = [.. dialog.m_Inventory, new DialogManagerInventory { ID = NodeTrade, Count = 1, Item = beef, Remove = true }];
-        return () => traded;
+        return Traded;
     }
 
     // ------------------------------------------------------------------ the walker

@@ -317,15 +317,32 @@ public sealed partial class AnimationController : Behaviour
         if (yaw != 0f) Transform.Rotation = Quaternion.Normalize(Quaternion.Concatenate(rot, DeltaRotation));
     }
 
+    [ThreadStatic] private static List<Component>? s_lookReceivers;
+
     private void RunLookAtPass()
     {
         _lookWeight = 0f;
         _lookPasses++;
-        foreach (var c in SceneObject.Components.ToArray())
+        // The receivers as they are now (a receiver may add or remove components); a list of its own
+        // only when a receiver's call leads to another pass.
+        var receivers = s_lookReceivers ?? new List<Component>();
+        s_lookReceivers = null;
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILookAtPassReceiver) receivers.Add(comps[i]);
+        try
         {
-            if (c is not ILookAtPassReceiver r || c is Behaviour { IsActiveAndEnabled: false } || c.IsDestroyed) continue;
-            try { r.OnLookAtPass(0); }
-            catch (Exception e) { Log.Error($"ANIMATION: {c.GetType().Name}.OnLookAtPass on '{Name}' failed: {e}"); }
+            foreach (var c in receivers)
+            {
+                if (c is Behaviour { IsActiveAndEnabled: false } || c.IsDestroyed) continue;
+                try { ((ILookAtPassReceiver)c).OnLookAtPass(0); }
+                catch (Exception e) { Log.Error($"ANIMATION: {c.GetType().Name}.OnLookAtPass on '{Name}' failed: {e}"); }
+            }
+        }
+        finally
+        {
+            receivers.Clear();
+            s_lookReceivers = receivers;
         }
         var head = HeadBone;
         float w = Mathf.Clamp01(_lookWeight);

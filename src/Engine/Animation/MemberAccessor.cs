@@ -12,8 +12,37 @@ internal sealed class MemberAccessor
 {
     private static readonly ConcurrentDictionary<(Type, string), MemberAccessor?> s_cache = new();
     private readonly MemberInfo[] _chain;
+    // A number or flag straight on the component (the usual case): set through a compiled setter,
+    // without boxing or reflection in every frame.
+    private readonly Action<object, float>? _direct;
 
-    private MemberAccessor(MemberInfo[] chain) => _chain = chain;
+    private MemberAccessor(MemberInfo[] chain)
+    {
+        _chain = chain;
+        if (chain.Length == 1 && chain[0].DeclaringType is { IsValueType: false }) _direct = CompileSetter(chain[0]);
+    }
+
+    private static Action<object, float>? CompileSetter(MemberInfo m)
+    {
+        try
+        {
+            var target = System.Linq.Expressions.Expression.Parameter(typeof(object), "target");
+            var value = System.Linq.Expressions.Expression.Parameter(typeof(float), "value");
+            var owner = System.Linq.Expressions.Expression.Convert(target, m.DeclaringType!);
+            var member = m is PropertyInfo p ? System.Linq.Expressions.Expression.Property(owner, p) : System.Linq.Expressions.Expression.Field(owner, (FieldInfo)m);
+            var type = TypeOf(m);
+            // The same conversions as the boxed path below.
+            System.Linq.Expressions.Expression converted = type == typeof(float) ? value
+                : type == typeof(bool) ? System.Linq.Expressions.Expression.GreaterThan(value, System.Linq.Expressions.Expression.Constant(0.5f))
+                : type == typeof(int) ? System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.Call(typeof(MathF).GetMethod(nameof(MathF.Round), [typeof(float)])!, value), typeof(int))
+                : System.Linq.Expressions.Expression.Convert(value, typeof(double));
+            return System.Linq.Expressions.Expression.Lambda<Action<object, float>>(System.Linq.Expressions.Expression.Assign(member, converted), target, value).Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Gets the accessor of <paramref name="path"/> on <paramref name="type"/>, or null when it does not lead to a number or flag.</summary>
     public static MemberAccessor? For(Type type, string path) => s_cache.GetOrAdd((type, path), static key =>
@@ -57,7 +86,17 @@ internal sealed class MemberAccessor
         };
     }
 
-    public void Write(object target, float value) => WriteAt(target, 0, value);
+    public void Write(object target, float value)
+    {
+        if (_direct is null)
+        {
+            WriteAt(target, 0, value);
+            return;
+        }
+        try { _direct(target, value); }
+        // As reflection reports them: a setter's own failure comes wrapped.
+        catch (Exception e) when (e is not (InvalidCastException or ArgumentException)) { throw new TargetInvocationException(e); }
+    }
 
     private void WriteAt(object target, int depth, float value)
     {

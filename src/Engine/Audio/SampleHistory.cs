@@ -7,6 +7,9 @@ internal sealed class SampleHistory
     private const int Size = MaxBins * 2;
     private float[]? _left, _right;
     private int _write;
+    // Frames of silence appended since the last block that was not; from Size on the whole ring is
+    // zeros, and more silence changes nothing (a ring of zeros reads the same from any position).
+    private int _silent;
     private float[]? _window, _re, _im;
 
     /// <summary>Appends a stereo block (interleaved).</summary>
@@ -14,24 +17,40 @@ internal sealed class SampleHistory
     {
         _left ??= new float[Size];
         _right ??= new float[Size];
-        for (int f = 0; f < frames; f++)
+        _silent = 0;
+        // In runs up to the ring's end, so the inner loop has no wrap to mind.
+        int f = 0;
+        while (f < frames)
         {
-            _left[_write] = stereo[f * 2];
-            _right[_write] = stereo[f * 2 + 1];
-            _write = (_write + 1) & (Size - 1);
+            int run = Math.Min(frames - f, Size - _write);
+            var left = _left.AsSpan(_write, run);
+            var right = _right.AsSpan(_write, run);
+            var block = stereo.Slice(f * 2, run * 2);
+            for (int k = 0; k < left.Length; k++)
+            {
+                left[k] = block[k * 2];
+                right[k] = block[k * 2 + 1];
+            }
+            _write = (_write + run) & (Size - 1);
+            f += run;
         }
     }
 
     /// <summary>Appends silence, cheaply, for a source that played nothing.</summary>
     public void AppendSilence(int frames)
     {
-        if (_left is null) return;
-        for (int f = 0; f < Math.Min(frames, Size); f++)
+        if (_left is null || _silent >= Size || frames <= 0) return;
+        int n = Math.Min(frames, Size);
+        int first = Math.Min(n, Size - _write);
+        Array.Clear(_left, _write, first);
+        Array.Clear(_right!, _write, first);
+        if (n > first)
         {
-            _left[_write] = 0f;
-            _right![_write] = 0f;
-            _write = (_write + 1) & (Size - 1);
+            Array.Clear(_left, 0, n - first);
+            Array.Clear(_right!, 0, n - first);
         }
+        _write = (_write + n) & (Size - 1);
+        _silent = Math.Min(Size, _silent + n);
     }
 
     public void Spectrum(float[] bins, int channel, FftWindow window)

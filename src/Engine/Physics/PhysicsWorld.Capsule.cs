@@ -21,6 +21,23 @@ public sealed partial class PhysicsWorld
     internal Vector3 MoveCapsule(CharacterCapsule cap, Vector3 start, Vector3 delta, List<CapsuleHit> hits, out CollisionFlags flags)
     {
         SyncFromTransforms();
+        if (_memo.Matches(this, cap, start, delta))
+        {
+            hits.AddRange(_memo.Hits);
+            flags = _memo.Flags;
+            return _memo.End;
+        }
+        _usedMin = new Vector3(float.MaxValue);
+        _usedMax = new Vector3(float.MinValue);
+        _rayUsed = false;
+        var end = MoveCapsuleNow(cap, start, delta, hits, out flags);
+        if (_rayUsed) _memo.Forget();
+        else _memo.Keep(this, cap, start, delta, end, flags, hits, _usedMin, _usedMax);
+        return end;
+    }
+
+    private Vector3 MoveCapsuleNow(CharacterCapsule cap, Vector3 start, Vector3 delta, List<CapsuleHit> hits, out CollisionFlags flags)
+    {
         var horizontal = new Vector3(delta.X, 0f, delta.Z);
         var vertical = new Vector3(0f, delta.Y, 0f);
         var moveDir = delta.LengthSquared() > 1e-12f ? Vector3.Normalize(delta) : Vector3.Zero;
@@ -97,7 +114,11 @@ public sealed partial class PhysicsWorld
         for (int iter = 0; iter < 6; iter++)
         {
             var center = pos + cap.Center;
-            var box = new JBoundingBox((center - new Vector3(r, half, r) - new Vector3(0.05f)).ToJ(), (center + new Vector3(r, half, r) + new Vector3(0.05f)).ToJ());
+            var lo = center - new Vector3(r, half, r) - new Vector3(0.05f);
+            var hi = center + new Vector3(r, half, r) + new Vector3(0.05f);
+            _usedMin = Vector3.Min(_usedMin, lo);
+            _usedMax = Vector3.Max(_usedMax, hi);
+            var box = new JBoundingBox(lo.ToJ(), hi.ToJ());
             _near.Clear();
             _world.DynamicTree.Query(_near, box);
             bool moved = false;
@@ -106,6 +127,8 @@ public sealed partial class PhysicsWorld
                 if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s, out var other)) continue;
                 if (ReferenceEquals(other, cap) || other.IsTrigger || !other.IsLive) continue;
                 if (cap.Host is not null && ReferenceEquals(other.Host, cap.Host)) continue;
+                // Most of what the box holds is near, not touching: proven apart, it skips the narrow phase.
+                if (CapsuleApart.IsApart(s, center, shape.Length * 0.5f, r)) continue;
                 var body = s.RigidBody!;
                 JQuaternion ob = body.Orientation;
                 JVector pb = (body.Position.ToV() - center).ToJ();
@@ -154,6 +177,7 @@ public sealed partial class PhysicsWorld
     private float? StepTop(CharacterCapsule cap, Vector3 center, Vector3 contact, Vector3 n, float cosLimit)
     {
         if (cap.StepOffset <= 0f) return null;
+        _rayUsed = true;
         float foot = center.Y - MathF.Max(cap.Height * 0.5f, cap.Radius);
         if (contact.Y > foot + cap.StepOffset) return null;
         var into = new Vector3(-n.X, 0f, -n.Z);
@@ -183,5 +207,84 @@ public sealed partial class PhysicsWorld
         foreach (var h in hits)
             if (ReferenceEquals(h.Collider, other)) return;
         hits.Add(new CapsuleHit(cap, other, other.AttachedRigidbody, point, normal, moveDir, moveLen));
+    }
+
+    // Where the move just made looked (the union of its queries' boxes), and whether it cast a ray.
+    private Vector3 _usedMin, _usedMax;
+    private bool _rayUsed;
+    private readonly MoveMemo _memo = new();
+
+    /// <summary>
+    /// The last capsule move, kept with everything it read: a capsule standing still (the player
+    /// idle, pressed down by its own gravity) asks the very same move of the very same world frame
+    /// after frame, and gets the same answer without the narrow phase. Same capsule, same settings,
+    /// same start and move, and the same shapes, in the same order, in the same poses, within the
+    /// boxes the move queried: the move would run exactly as before, so its result is taken.
+    /// </summary>
+    private sealed class MoveMemo
+    {
+        private CharacterCapsule? _cap;
+        private Vector3 _start, _delta, _center;
+        private float _radius, _height, _step, _slope, _skin;
+        private JBoundingBox _box;
+        private readonly List<IDynamicTreeProxy> _proxies = new();
+        private readonly List<(Collider? Collider, JVector Position, JQuaternion Orientation, bool Trigger, bool Live)> _states = new();
+        private readonly List<IDynamicTreeProxy> _scratch = new();
+        public readonly List<CapsuleHit> Hits = new();
+        public Vector3 End;
+        public CollisionFlags Flags;
+
+        public void Forget() => _cap = null;
+
+        public void Keep(PhysicsWorld world, CharacterCapsule cap, Vector3 start, Vector3 delta, Vector3 end, CollisionFlags flags, List<CapsuleHit> hits, Vector3 min, Vector3 max)
+        {
+            if (!(min.X <= max.X))
+            {
+                _cap = null;
+                return;
+            }
+            _cap = cap;
+            _start = start;
+            _delta = delta;
+            (_center, _radius, _height, _step, _slope, _skin) = (cap.Center, cap.Radius, cap.Height, cap.StepOffset, cap.SlopeLimit, cap.SkinWidth);
+            _box = new JBoundingBox(min.ToJ(), max.ToJ());
+            _proxies.Clear();
+            world._world.DynamicTree.Query(_proxies, _box);
+            _states.Clear();
+            foreach (var p in _proxies) _states.Add(StateOf(world, p));
+            Hits.Clear();
+            Hits.AddRange(hits);
+            End = end;
+            Flags = flags;
+        }
+
+        public bool Matches(PhysicsWorld world, CharacterCapsule cap, Vector3 start, Vector3 delta)
+        {
+            if (!ReferenceEquals(_cap, cap) || start != _start || delta != _delta) return false;
+            if (cap.Center != _center || cap.Radius != _radius || cap.Height != _height || cap.StepOffset != _step || cap.SlopeLimit != _slope || cap.SkinWidth != _skin) return false;
+            _scratch.Clear();
+            world._world.DynamicTree.Query(_scratch, _box);
+            if (_scratch.Count != _proxies.Count) return false;
+            for (int i = 0; i < _scratch.Count; i++)
+            {
+                if (!ReferenceEquals(_scratch[i], _proxies[i])) return false;
+                var now = StateOf(world, _scratch[i]);
+                var then = _states[i];
+                if (!ReferenceEquals(now.Collider, then.Collider) || now.Trigger != then.Trigger || now.Live != then.Live) return false;
+                if (!Same(now.Position, then.Position) || !Same(now.Orientation, then.Orientation)) return false;
+            }
+            return true;
+        }
+
+        private static (Collider? Collider, JVector Position, JQuaternion Orientation, bool Trigger, bool Live) StateOf(PhysicsWorld world, IDynamicTreeProxy p)
+        {
+            if (p is not RigidBodyShape s || s.RigidBody is not { } body) return (null, default, default, false, false);
+            var c = world.ColliderOf(p);
+            return (c, body.Position, body.Orientation, c?.IsTrigger ?? false, c?.IsLive ?? false);
+        }
+
+        private static bool Same(JVector a, JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+        private static bool Same(JQuaternion a, JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
     }
 }

@@ -17,28 +17,31 @@ public sealed partial class PhysicsWorld
 
     private const int Enter = 0, Stay = 1, Leave = 2;
 
+    // Per step: the live triggers, and the live solids that move by themselves (the only things a fixed trigger can meet).
+    private readonly List<Collider> _liveTriggers = new();
+    private readonly List<Collider> _movers = new();
+
+    // Bounds are compared with this slack, more than the narrow phase's own tolerance.
+    private const float BoundsSlack = 0.01f;
+
     /// <summary>Finds what overlaps each trigger and queues enter, stay and leave reports.</summary>
     private void UpdateTriggers()
     {
-        foreach (var t in _colliders)
+        _liveTriggers.Clear();
+        _movers.Clear();
+        foreach (var c in _colliders)
         {
-            if (!t.IsTrigger || !t.IsLive) continue;
+            if (!c.IsLive) continue;
+            if (c.IsTrigger) _liveTriggers.Add(c);
+            else if (c.Host!.MotionType != MotionType.Static) _movers.Add(c);
+        }
+        foreach (var t in _liveTriggers)
+        {
             _found.Clear();
-            foreach (var ts in t.Shapes)
-            {
-                _candidates.Clear();
-                var box = ts.WorldBoundingBox;
-                _world.DynamicTree.Query(_candidates, box);
-                foreach (var p in _candidates)
-                {
-                    if (p is not RigidBodyShape os || !_byShape.TryGetValue(os, out var other)) continue;
-                    if (ReferenceEquals(other, t) || other.IsTrigger || !other.IsLive || _found.Contains(other)) continue;
-                    if (ReferenceEquals(other.Host, t.Host)) continue;
-                    // Two fixed things never report: one side must move by itself.
-                    if (t.Host!.MotionType == MotionType.Static && other.Host!.MotionType == MotionType.Static) continue;
-                    if (Overlaps(ts, os)) _found.Add(other);
-                }
-            }
+            // A fixed trigger (most are) only meets moving solids: a handful, against the thousands
+            // of fixed shapes its box holds in the tree (floors, walls, the terrain's triangles).
+            if (t.Host!.MotionType == MotionType.Static) FindMovers(t);
+            else FindInTree(t);
             if (!_inside.TryGetValue(t, out var list)) _inside[t] = list = new List<Collider>();
             for (int i = list.Count - 1; i >= 0; i--)
                 if (!_found.Contains(list[i])) { _triggerReports.Add((t, list[i], Leave)); list.RemoveAt(i); }
@@ -46,6 +49,46 @@ public sealed partial class PhysicsWorld
             {
                 if (list.Contains(o)) _triggerReports.Add((t, o, Stay));
                 else { list.Add(o); _triggerReports.Add((t, o, Enter)); }
+            }
+        }
+    }
+
+    private void FindMovers(Collider t)
+    {
+        foreach (var ts in t.Shapes)
+        {
+            var box = ts.WorldBoundingBox;
+            foreach (var other in _movers)
+            {
+                if (ReferenceEquals(other.Host, t.Host) || _found.Contains(other)) continue;
+                foreach (var os in other.Shapes)
+                {
+                    if (!Near(box, os.WorldBoundingBox) || !Overlaps(ts, os)) continue;
+                    _found.Add(other);
+                    break;
+                }
+            }
+        }
+    }
+
+    private static bool Near(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X + BoundsSlack && b.Min.X <= a.Max.X + BoundsSlack
+        && a.Min.Y <= b.Max.Y + BoundsSlack && b.Min.Y <= a.Max.Y + BoundsSlack
+        && a.Min.Z <= b.Max.Z + BoundsSlack && b.Min.Z <= a.Max.Z + BoundsSlack;
+
+    private void FindInTree(Collider t)
+    {
+        foreach (var ts in t.Shapes)
+        {
+            _candidates.Clear();
+            var box = ts.WorldBoundingBox;
+            _world.DynamicTree.Query(_candidates, box);
+            foreach (var p in _candidates)
+            {
+                if (p is not RigidBodyShape os || !_byShape.TryGetValue(os, out var other)) continue;
+                if (ReferenceEquals(other, t) || other.IsTrigger || !other.IsLive || _found.Contains(other)) continue;
+                if (ReferenceEquals(other.Host, t.Host)) continue;
+                if (Overlaps(ts, os)) _found.Add(other);
             }
         }
     }

@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void RemoveCollider(Collider c)
     {
         if (c.Host is null) return;
+        _memo.Forget();
         LeaveAll(c);
         Detach(c);
         _colliders.Remove(c);
@@ -305,6 +306,11 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
+            // Most pairs the tree offers have nothing dynamic in them (a capsule on the terrain's
+            // triangles, a moved fixed collider by the walls): ruled out before the lookups.
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
+            if (sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) return false;
+            if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
             var ca = owner.ColliderOf(a);
             var cb = owner.ColliderOf(b);
             if (ca is null || cb is null) return false;

@@ -21,6 +21,7 @@ public abstract class Behaviour : Component
     [NotCopied] internal int RunIndex = -1;
     [NotCopied] internal int StartIndex = -1;
     [NotCopied] internal int RunOrder;
+    [NotCopied] internal byte CallbackPasses = Pass.Frame | Pass.AfterFrame | Pass.PhysicsStep;
     [NotCopied] internal List<Routine>? Routines;
 
     /// <summary>Gets or sets the enabled flag. Callbacks run only while enabled and active in hierarchy.</summary>

@@ -21,6 +21,7 @@ internal sealed class BehaviourSet
     public void Add(Behaviour b)
     {
         b.RunOrder = ExecutionOrderAttribute.Of(b.GetType());
+        b.CallbackPasses = Pass.Of(b.GetType());
         if (_passDepth > 0)
         {
             // Inserting ahead of the pass's position would run someone twice and skip the last.
@@ -85,9 +86,29 @@ internal sealed class BehaviourSet
         }
     }
 
-    public void RunFrame() => ForEachStarted(static b => b.RunFrame());
-    public void RunAfterFrame() => ForEachStarted(static b => b.RunAfterFrame());
-    public void RunPhysicsStep() => ForEachStarted(static b => b.RunPhysicsStep());
+    // Most behaviours (colliders, sources, renderers, wiring) have no callback of a given pass: they are passed over.
+    public void RunFrame() => ForEachStarted(Pass.Frame, static b => b.RunFrame());
+    public void RunAfterFrame() => ForEachStarted(Pass.AfterFrame, static b => b.RunAfterFrame());
+    public void RunPhysicsStep() => ForEachStarted(Pass.PhysicsStep, static b => b.RunPhysicsStep());
+
+    private void ForEachStarted(byte pass, Action<Behaviour> call)
+    {
+        _passDepth++;
+        try
+        {
+            int n = _items.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = _items[i];
+                if (b is not null && (b.CallbackPasses & pass) != 0 && b.IsStarted) call(b);
+            }
+        }
+        finally
+        {
+            _passDepth--;
+            if (_passDepth == 0) EndPass();
+        }
+    }
 
     private void EndPass()
     {
@@ -154,5 +175,23 @@ internal sealed class BehaviourSet
         _deferred.Clear();
         _pendingFirstFrame.Clear();
         _holes = 0;
+    }
+}
+
+/// <summary>Which per-frame callbacks a behaviour type overrides, read once per type.</summary>
+internal static class Pass
+{
+    public const byte Frame = 1, AfterFrame = 2, PhysicsStep = 4;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> s_byType = new();
+
+    public static byte Of(Type type) => s_byType.GetOrAdd(type, static t =>
+        (byte)((Overrides(t, "OnFrame") ? Frame : 0) | (Overrides(t, "OnAfterFrame") ? AfterFrame : 0) | (Overrides(t, "OnPhysicsStep") ? PhysicsStep : 0)));
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        // Unknown counts as overridden: the call is then made as before.
+        return m is null || m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -109,6 +109,40 @@ public class ClipPlayerTests : EngineTest
         Assert.Equal(50f, rec.Level, 0);
     }
 
+    private sealed class Typed : Behaviour
+    {
+        public bool Lit = false;
+        public int Steps { get; set; }
+        public double Depth = 0;
+        public float Glow = 0f;
+    }
+
+    [Theory]
+    // Member, value of the curve half-way (0 → 1 over the clip), what the member holds then.
+    [InlineData("Lit", 0.75f, 1.0)]
+    [InlineData("Lit", 0.25f, 0.0)]
+    [InlineData("Steps", 3.6f, 4.0)]
+    [InlineData("Steps", 2.4f, 2.0)]
+    [InlineData("Depth", 0.5f, 0.5)]
+    [InlineData("Glow", 0.3f, 0.3)]
+    public void Curves_set_flags_whole_numbers_and_doubles_on_components_as_their_type_takes_them(string member, float half, double expected)
+    {
+        var clip = new AnimationClip("Typed") { Length = 1f }.SetCurve("", typeof(Typed), member, AnimationCurve.Linear(0f, 0f, 1f, half * 2f));
+        var o = new SceneObject("Typed");
+        var typed = o.AddComponent<Typed>();
+        var player = o.AddComponent<ClipPlayer>(x => x.Clips.Add(clip));
+        player.Play();
+        Frames(30);
+        double actual = member switch
+        {
+            "Lit" => typed.Lit ? 1 : 0,
+            "Steps" => typed.Steps,
+            "Depth" => typed.Depth,
+            _ => typed.Glow,
+        };
+        Assert.Equal(expected, actual, 2);
+    }
+
     [Fact]
     public void Speed_zero_holds_a_playing_clip_where_its_time_was_set()
     {
