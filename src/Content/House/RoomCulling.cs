@@ -18,6 +18,14 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     /// <summary>The zone of the outside, after the rooms.</summary>
     public static readonly int Outside = HousePlan.Rooms.Count;
 
+    /// <summary>The zone inside the caretaker's shed, after the outside: seen only through its door.</summary>
+    public static readonly int Shed = Outside + 1;
+
+    /// <summary>The inside of the shed, walls and floor left out, up into its gables.</summary>
+    internal static readonly Bounds ShedInside = Bounds.FromMinMax(
+        new Vector3(Yard.YardBuild.ShedX0 + Yard.YardBuild.ShedPlank, Yard.YardBuild.ShedFloor, Yard.YardBuild.ShedZ0 + Yard.YardBuild.ShedPlank),
+        new Vector3(Yard.YardBuild.ShedX1 - Yard.YardBuild.ShedPlank, Yard.YardBuild.ShedFloor + Yard.YardBuild.ShedWall + 1.3f, Yard.YardBuild.ShedZ1 - Yard.YardBuild.ShedPlank));
+
     private const int MaxDepth = 3;
     private const int Zones = 32;
 
@@ -46,6 +54,15 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     [NotCopied] private Frustum _frustum;
     [NotCopied] private Vector3 _eye;
     [NotCopied] private readonly List<(int Axis, float At, float Half, float SideA)> _planes = new();
+    [NotCopied] internal readonly List<Renderer> Followed = new();
+    [NotCopied] private bool _followedCast;
+    [NotCopied] private ScreenRect _through;
+    [NotCopied] private bool _occludes;
+
+    /// <summary>The walls and roof of the house as one solid block, a little inside them: what it hides from outside is hidden.</summary>
+    internal static readonly Bounds Block = Bounds.FromMinMax(
+        new Vector3(HousePlan.FootX0 + 0.05f, Exterior.Ground + 0.05f, HousePlan.FootZ0 + 0.05f),
+        new Vector3(HousePlan.FootX1 - 0.05f, Exterior.RoofBottom - 0.05f, HousePlan.FootZ1 - 0.05f));
 
     /// <summary>Gets the zones drawn in the last frame, bit i for room i and bit <see cref="Outside"/> for the outside.</summary>
     public int Visible => _applied;
@@ -64,9 +81,28 @@ public sealed class RoomCulling : Behaviour, IViewCulling
 
     protected override void OnAfterFrame()
     {
+        if (!_followedCast)
+        {
+            // What stands in the shed is seen only through its door.
+            Portals.Add(new Portal(Shed, Outside, Bounds.FromMinMax(
+                new Vector3(Yard.YardBuild.ShedX0, Yard.YardBuild.ShedFloor, Yard.YardBuild.ShedDoorZ0),
+                new Vector3(Yard.YardBuild.ShedX0 + Yard.YardBuild.ShedPlank, Yard.YardBuild.ShedFloor + Yard.YardBuild.ShedDoorTop, Yard.YardBuild.ShedDoorZ1)), null));
+            for (int i = 0; i < Renderers.Count; i++)
+                if (Renderers[i] is { Renderer: { } r } && r.WorldBounds is { } rb)
+                    Renderers[i] = (r, Exposed(Renderers[i].Zones, rb));
+            // The characters move between rooms and out: each part belongs to the zone it stands in.
+            _followedCast = true;
+            if (SceneObject.Find("Cast") is { } cast) Followed.AddRange(cast.GetComponentsInChildren<Renderer>(includeInactive: true));
+        }
         // The renderers join their zones once; the list may grow while the house is wired.
         for (; _zoned < Renderers.Count; _zoned++)
             if (Renderers[_zoned].Renderer is { } r) r.ZoneMask = Renderers[_zoned].Zones;
+        foreach (var r in Followed)
+            if (r != null && r.WorldBounds is { } b)
+            {
+                int z = Locate(b.Center, out _);
+                r.ZoneMask = z < 0 ? 0 : 1 << z;
+            }
         var cam = Camera.Main;
         _camera = null;
         if (cam == null) return;
@@ -79,13 +115,16 @@ public sealed class RoomCulling : Behaviour, IViewCulling
         _worldToClip = cam.WorldToCamera * cam.Projection;
         _frustum = new Frustum(_worldToClip);
         Array.Fill(_rects, ScreenRect.Empty);
+        _through = ScreenRect.Empty;
         _whole = (1 << _here) | alsoSeen;
         int seen = _whole;
-        for (int z = 0; z <= Outside; z++)
+        for (int z = 0; z <= Shed; z++)
             if ((_whole & (1 << z)) != 0) _rects[z] = ScreenRect.Full;
-        for (int z = 0; z <= Outside; z++)
+        for (int z = 0; z <= Shed; z++)
             if ((_whole & (1 << z)) != 0) Walk(z, ScreenRect.Full, 0, _whole, ref seen);
         _applied = seen;
+        // From outside, below the eaves, the house hides what lies behind it but for what shows through it.
+        _occludes = _whole == 1 << Outside && pos.Y < Block.Max.Y && !Block.Contains(pos);
         _camera = cam;
     }
 
@@ -98,9 +137,17 @@ public sealed class RoomCulling : Behaviour, IViewCulling
         {
             var p = Portals[i];
             int to = p.A == from ? p.B : p.B == from ? p.A : -1;
-            if (to < 0 || (path & (1 << to)) != 0 || !IsOpen(p) || !FacesFrom(_planes[i], p.A == from)) continue;
+            if (to < 0 || !IsOpen(p) || !FacesFrom(_planes[i], p.A == from)) continue;
+            bool back = (path & (1 << to)) != 0;
+            if (back && to != Outside) continue;
             var part = Project(p.Bounds).Intersect(through);
             if (part.IsEmpty) continue;
+            if (back)
+            {
+                // Out again on the far side: the outside seen through the house.
+                _through = _through.Union(part);
+                continue;
+            }
             seen |= 1 << to;
             _rects[to] = _rects[to].Union(part);
             Walk(to, part, depth + 1, path | (1 << to), ref seen);
@@ -120,8 +167,13 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     {
         var e = p.Bounds.Extents;
         int axis = e.X <= e.Y && e.X <= e.Z ? 0 : e.Y <= e.Z ? 1 : 2;
-        var a = HousePlan.Rooms[p.A];
-        var mid = new Vector3(a.CenterX, a.Floor + a.Height / 2f, a.CenterZ);
+        Vector3 mid;
+        if (p.A == Shed) mid = ShedInside.Center;
+        else
+        {
+            var a = HousePlan.Rooms[p.A];
+            mid = new Vector3(a.CenterX, a.Floor + a.Height / 2f, a.CenterZ);
+        }
         float At(Vector3 v) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
         float at = At(p.Bounds.Center);
         return (axis, at, At(e), At(mid) >= at ? 1f : -1f);
@@ -131,13 +183,49 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     public bool Sees(Camera camera, int zoneMask, in Bounds bounds)
     {
         if (_camera is null || !ReferenceEquals(camera, _camera)) return true;
-        if ((zoneMask & _whole) != 0) return true;
+        if ((zoneMask & _whole) != 0)
+            return zoneMask != 1 << Outside || !_occludes || !Hidden(bounds) || Project(bounds).Overlaps(_through);
         int candidates = zoneMask & _applied;
         if (candidates == 0) return false;
         var box = Project(bounds);
-        for (int z = 0; z <= Outside; z++)
+        for (int z = 0; z <= Shed; z++)
             if ((candidates & (1 << z)) != 0 && box.Overlaps(_rects[z])) return true;
         return false;
+    }
+
+    // The block is convex, so what lies behind it from the eye is too: a box whose corners all lie behind it is hidden whole.
+    private bool Hidden(in Bounds b)
+    {
+        var lo = b.Min;
+        var hi = b.Max;
+        for (int i = 0; i < 8; i++)
+            if (!Crosses(_eye, new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), Block)) return false;
+        return true;
+    }
+
+    /// <summary>True when the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box.</summary>
+    internal static bool Crosses(Vector3 a, Vector3 b, in Bounds box)
+    {
+        float t0 = 0f, t1 = 1f;
+        var d = b - a;
+        var lo = box.Min;
+        var hi = box.Max;
+        for (int k = 0; k < 3; k++)
+        {
+            float o = k == 0 ? a.X : k == 1 ? a.Y : a.Z, v = k == 0 ? d.X : k == 1 ? d.Y : d.Z;
+            float min = k == 0 ? lo.X : k == 1 ? lo.Y : lo.Z, max = k == 0 ? hi.X : k == 1 ? hi.Y : hi.Z;
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (o < min || o > max) return false;
+                continue;
+            }
+            float ta = (min - o) / v, tb = (max - o) / v;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     /// <summary>The part of the picture a box covers; the whole picture when it reaches behind the camera and is in view.</summary>
@@ -168,6 +256,7 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     {
         alsoSeen = 0;
         float x = pos.X, z = pos.Z;
+        if (ShedInside.Contains(pos)) return Shed;
         if (x < HousePlan.FootX0 || x > HousePlan.FootX1 || z < HousePlan.FootZ0 || z > HousePlan.FootZ1 || pos.Y > 8f) return Outside;
         var room = HousePlan.RoomAt(x, z, pos.Y > HousePlan.AtticFloor + 0.3f ? HousePlan.AtticFloor : 0f);
         foreach (var p in Portals)
@@ -179,7 +268,7 @@ public sealed class RoomCulling : Behaviour, IViewCulling
         }
         if (room is not null) return (int)room.Id;
         // In a doorway: either side will do, both are drawn.
-        for (int i = 0; i <= Outside; i++)
+        for (int i = 0; i <= Shed; i++)
             if ((alsoSeen & (1 << i)) != 0) return i;
         return -1;
     }
@@ -188,10 +277,45 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     internal JsonObject State()
     {
         var drawn = new JsonArray();
-        for (int i = 0; i <= Outside; i++)
+        for (int i = 0; i <= Shed; i++)
             if (_applied >= 0 && (_applied & (1 << i)) != 0) drawn.Add(ZoneName(i));
         return new JsonObject { ["cameraZone"] = _here < 0 ? null : ZoneName(_here), ["drawn"] = drawn };
     }
 
-    public static string ZoneName(int zone) => zone == Outside ? "Outside" : HousePlan.Rooms[zone].Name;
+    public static string ZoneName(int zone) => zone == Outside ? "Outside" : zone == Shed ? "Shed" : HousePlan.Rooms[zone].Name;
+
+    /// <summary>
+    /// The zones a renderer of <paramref name="zones"/> shows in, by where it stands: what stands in
+    /// the shed is the shed's; a room's piece that reaches into a doorway with a leaf shows on the
+    /// door's other side too (the reveal before a shut leaf), and one that passes out of the house
+    /// (the attic's boards at its gables and eaves) from outside.
+    /// </summary>
+    private int Exposed(int zones, in Bounds b)
+    {
+        if (zones == 1 << Outside) return Inside(ShedInside, b) ? 1 << Shed : zones;
+        int room = System.Numerics.BitOperations.TrailingZeroCount(zones);
+        if (zones != 1 << room || room >= Outside) return zones;
+        foreach (var p in Portals)
+            if (p.Leaf is not null && (p.A == room || p.B == room) && Overlap(p.Bounds, b)) zones |= 1 << (p.A == room ? p.B : p.A);
+        var plan = HousePlan.Rooms[room];
+        var inner = Bounds.FromMinMax(new Vector3(plan.X0, plan.Floor, plan.Z0) - new Vector3(0.05f), new Vector3(plan.X1, plan.Floor + plan.Height, plan.Z1) + new Vector3(0.05f));
+        if (!Inside(Block, b) && !Inside(inner, b)) zones |= 1 << Outside;
+        return zones;
+    }
+
+    private static bool Overlap(in Bounds a, in Bounds b)
+    {
+        var d = Vector3.Abs(a.Center - b.Center);
+        var e = a.Extents + b.Extents;
+        return d.X <= e.X && d.Y <= e.Y && d.Z <= e.Z;
+    }
+
+    private static bool Inside(in Bounds outer, in Bounds b)
+    {
+        var lo = outer.Min;
+        var hi = outer.Max;
+        var blo = b.Min;
+        var bhi = b.Max;
+        return blo.X >= lo.X && blo.Y >= lo.Y && blo.Z >= lo.Z && bhi.X <= hi.X && bhi.Y <= hi.Y && bhi.Z <= hi.Z;
+    }
 }
