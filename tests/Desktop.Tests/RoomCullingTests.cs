@@ -45,6 +45,9 @@ public sealed class RoomCullingTests
         o.Transform.Position = eye;
         o.Transform.EulerAngles = new Vector3(pitch, yaw, 0f);
         runtime.RunFrame(1f / 60f);
+        // The rooms' stand-ins for afar are merged on a worker; they join within a few frames.
+        for (int i = 0; i < 2000 && !runtime.System<RenderWorld>().Renderers.Any(r => (r.ZoneMask & RoomCulling.Far) != 0); i++) runtime.RunFrame(1f / 60f);
+        Assert.Contains(runtime.System<RenderWorld>().Renderers, r => (r.ZoneMask & RoomCulling.Far) != 0);
         runtime.RunFrame(1f / 60f);
         return (runtime, cam);
     }
@@ -67,7 +70,9 @@ public sealed class RoomCullingTests
             .Where(r => r.Mesh is { VertexCount: > 0 } && r.SharedMaterial is not { Mode: RenderMode.Transparent } && r.WorldBounds is not null).ToList();
         foreach (var r in world.Renderers)
         {
-            if (r.ZoneMask == 0 || r.IsVisible || r.WorldBounds is not { } b || !InView(cam, r, b)) continue;
+            if (r.ZoneMask == 0 || r.IsVisible || r.WorldBounds is not { } b || !InView(cam, r, b) || DrawnByStandIn(world, r)) continue;
+            // A stand-in left out stands for chunks that are checked themselves.
+            if ((r.ZoneMask & RoomCulling.Far) != 0) continue;
             leftOut++;
             // Points on its faces that face the eye: a clear line to any of them would show it.
             foreach (var p in Samples(r, eye))
@@ -87,7 +92,9 @@ public sealed class RoomCullingTests
         var (runtime, cam) = LookFrom(new Vector3(0f, 1.6f, -24f), 0f, 4f);
         using var _ = runtime;
         var inView = runtime.System<RenderWorld>().Renderers.Where(r => r.WorldBounds is { } b && InView(cam, r, b)).ToList();
-        string RoomOf(Renderer r) => Path(r).Split('/') is { Length: > 1 } p && p[1].StartsWith("Room_") ? p[1][5..] : "";
+        string RoomOf(Renderer r) => Path(r).Split('/') is { Length: > 1 } p
+            ? p[1].StartsWith("Room_") ? p[1][5..] : p[1].StartsWith("Far ") ? p[1][4..p[1].IndexOf(' ', 4)] : ""
+            : "";
         // The hall shows through the open front door, the kitchen and the parlour through their windows.
         foreach (var room in new[] { "Hall", "Kitchen", "Parlour" })
             Assert.Contains(inView, r => RoomOf(r) == room && r.IsVisible);
@@ -115,6 +122,11 @@ public sealed class RoomCullingTests
             Assert.True(seen == caretaker.Any(r => r.IsVisible), $"from {eye}: caretaker drawn {!seen}");
         }
     }
+
+    // A room's chunk left out while the room's merged stand-in of the same material is drawn.
+    private static bool DrawnByStandIn(RenderWorld world, Renderer r)
+        => (r.ZoneMask & RoomCulling.Near) != 0 && world.Renderers.Any(o => (o.ZoneMask & RoomCulling.Far) != 0 && o.IsVisible
+            && (o.ZoneMask & r.ZoneMask & 0xFFFF) != 0 && ReferenceEquals(o.SharedMaterial, r.SharedMaterial) && o.SceneObject.Layer == r.SceneObject.Layer);
 
     // The segment from the eye to short of the point crosses one of the renderer's triangles.
     private static bool Blocks(MeshRenderer o, Vector3 eye, Vector3 p)

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Nightfall.Engine;
+using Nightfall.Engine.Maths;
 using Nightfall.Engine.Rendering;
 using Nightfall.Engine.Scene;
 
@@ -27,7 +29,23 @@ public sealed class RoomCulling : Behaviour, IViewCulling
         new Vector3(Yard.YardBuild.ShedX1 - Yard.YardBuild.ShedPlank, Yard.YardBuild.ShedFloor + Yard.YardBuild.ShedWall + 1.3f, Yard.YardBuild.ShedZ1 - Yard.YardBuild.ShedPlank));
 
     private const int MaxDepth = 3;
-    private const int Zones = 32;
+
+    // Past this the reveal before a shut leaf is a pixel or two wide.
+    private const float RevealDistance = 12f;
+    private const int Zones = 16;
+
+    /// <summary>Marks, in a renderer's zones, a piece that reaches into a doorway with a leaf: the reveal shows before the shut leaf from the other side.</summary>
+    internal const int InDoorway = 1 << 30;
+
+    /// <summary>Marks a room's own fine chunks, which its merged stand-in replaces when the room is seen from afar.</summary>
+    internal const int Near = 1 << 29;
+
+    /// <summary>Marks a room's merged stand-in: one draw a material for what never moves, seen through openings from afar.</summary>
+    internal const int Far = 1 << 28;
+
+    // Beyond this the room through an opening is a small part of the picture: fewer, larger draws cost less than many culled ones.
+    // No nearer than the reveals are drawn to, so that a stand-in never has to stand in for a reveal.
+    private const float FarFrom = RevealDistance;
 
     internal sealed record Portal(int A, int B, Bounds Bounds, Transform? Leaf);
 
@@ -49,6 +67,7 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     [NotCopied] private int _whole;
     [NotCopied] private int _zoned;
     [NotCopied] private readonly ScreenRect[] _rects = new ScreenRect[Zones];
+    [NotCopied] private readonly ScreenRect[] _shut = new ScreenRect[Zones];
     [NotCopied] private Camera? _camera;
     [NotCopied] private Matrix4x4 _worldToClip;
     [NotCopied] private Frustum _frustum;
@@ -57,6 +76,11 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     [NotCopied] internal readonly List<Renderer> Followed = new();
     [NotCopied] private bool _followedCast;
     [NotCopied] private ScreenRect _through;
+    [NotCopied] private Task<List<(int Room, Material Material, int Layer, Mesh Mesh)>>? _merging;
+    [NotCopied] private readonly List<Renderer>[] _fine = Enumerable.Range(0, Zones).Select(_ => new List<Renderer>()).ToArray();
+    [NotCopied] private readonly Bounds?[] _roomBounds = new Bounds?[Zones];
+    [NotCopied] private int _standIns;
+    [NotCopied] private int _distant;
     [NotCopied] private bool _occludes;
 
     /// <summary>The walls and roof of the house as one solid block, a little inside them: what it hides from outside is hidden.</summary>
@@ -90,6 +114,7 @@ public sealed class RoomCulling : Behaviour, IViewCulling
             for (int i = 0; i < Renderers.Count; i++)
                 if (Renderers[i] is { Renderer: { } r } && r.WorldBounds is { } rb)
                     Renderers[i] = (r, Exposed(Renderers[i].Zones, rb));
+            StartStandIns();
             // The characters move between rooms and out: each part belongs to the zone it stands in.
             _followedCast = true;
             if (SceneObject.Find("Cast") is { } cast) Followed.AddRange(cast.GetComponentsInChildren<Renderer>(includeInactive: true));
@@ -97,6 +122,7 @@ public sealed class RoomCulling : Behaviour, IViewCulling
         // The renderers join their zones once; the list may grow while the house is wired.
         for (; _zoned < Renderers.Count; _zoned++)
             if (Renderers[_zoned].Renderer is { } r) r.ZoneMask = Renderers[_zoned].Zones;
+        if (_merging is { IsCompleted: true }) UseStandIns();
         foreach (var r in Followed)
             if (r != null && r.WorldBounds is { } b)
             {
@@ -115,6 +141,7 @@ public sealed class RoomCulling : Behaviour, IViewCulling
         _worldToClip = cam.WorldToCamera * cam.Projection;
         _frustum = new Frustum(_worldToClip);
         Array.Fill(_rects, ScreenRect.Empty);
+        Array.Fill(_shut, ScreenRect.Empty);
         _through = ScreenRect.Empty;
         _whole = (1 << _here) | alsoSeen;
         int seen = _whole;
@@ -123,6 +150,9 @@ public sealed class RoomCulling : Behaviour, IViewCulling
         for (int z = 0; z <= Shed; z++)
             if ((_whole & (1 << z)) != 0) Walk(z, ScreenRect.Full, 0, _whole, ref seen);
         _applied = seen;
+        _distant = 0;
+        for (int z = 0; z < Outside; z++)
+            if ((_standIns & (seen & ~_whole) & (1 << z)) != 0 && _roomBounds[z] is { } rb && rb.Distance(pos) > FarFrom) _distant |= 1 << z;
         // From outside, below the eaves, the house hides what lies behind it but for what shows through it.
         _occludes = _whole == 1 << Outside && pos.Y < Block.Max.Y && !Block.Contains(pos);
         _camera = cam;
@@ -137,7 +167,17 @@ public sealed class RoomCulling : Behaviour, IViewCulling
         {
             var p = Portals[i];
             int to = p.A == from ? p.B : p.B == from ? p.A : -1;
-            if (to < 0 || !IsOpen(p) || !FacesFrom(_planes[i], p.A == from)) continue;
+            if (to < 0 || !FacesFrom(_planes[i], p.A == from)) continue;
+            if (!IsOpen(p))
+            {
+                // A shut door: of the room behind only what reaches into its doorway shows, within it.
+                if (p.Leaf is not null && (path & (1 << to)) == 0 && p.Bounds.Distance(_eye) < RevealDistance)
+                {
+                    var shut = Project(p.Bounds).Intersect(through);
+                    if (!shut.IsEmpty) _shut[to] = _shut[to].Union(shut);
+                }
+                continue;
+            }
             bool back = (path & (1 << to)) != 0;
             if (back && to != Outside) continue;
             var part = Project(p.Bounds).Intersect(through);
@@ -152,6 +192,56 @@ public sealed class RoomCulling : Behaviour, IViewCulling
             _rects[to] = _rects[to].Union(part);
             Walk(to, part, depth + 1, path | (1 << to), ref seen);
         }
+    }
+
+    // What never moves in a room and belongs to it alone is merged again, a mesh a material and layer
+    // for the whole room, on a worker; the fine chunks stay for the room seen from inside or near.
+    private void StartStandIns()
+    {
+        var groups = new Dictionary<(int, Material, int), List<(Mesh, Matrix4x4, Color)>>();
+        foreach (var (r, zones) in Renderers)
+        {
+            int room = System.Numerics.BitOperations.TrailingZeroCount(zones);
+            if (r is not MeshRenderer { Mesh: { VertexCount: > 0 } mesh } mr || room >= Outside || (zones & ~InDoorway) != 1 << room
+                || mr.SharedMaterial is not { Mode: RenderMode.Opaque } material || !UnderStatic(r.Transform) || r.WorldBounds is not { } b) continue;
+            var key = (room, material, r.SceneObject.Layer);
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
+            list.Add((mesh, r.Transform.LocalToWorld, Color.White));
+            _fine[room].Add(r);
+            _roomBounds[room] = _roomBounds[room] is { } rb ? rb.Encapsulate(b) : b;
+        }
+        var work = groups.Select(g => (g.Key.Item1, g.Key.Item2, g.Key.Item3, g.Value.ToArray())).ToArray();
+        _merging = Task.Run(() => work.Select(w => (w.Item1, w.Item2, w.Item3, MeshBuilder.Combine(w.Item4, $"Far {ZoneName(w.Item1)} ({w.Item2.Name})"))).ToList());
+    }
+
+    private void UseStandIns()
+    {
+        var merging = _merging!;
+        _merging = null;
+        if (!merging.IsCompletedSuccessfully)
+        {
+            Log.Warning($"RoomCulling.UseStandIns(): merging the rooms failed, they stay in chunks: {merging.Exception?.GetBaseException().Message}");
+            return;
+        }
+        foreach (var (room, material, layer, mesh) in merging.Result)
+        {
+            var o = new SceneObject(mesh.Name, Transform) { Layer = layer };
+            o.Transform.Position = Vector3.Zero;
+            o.Transform.Rotation = Quaternion.Identity;
+            o.AddComponent<MeshFilter>().Mesh = mesh;
+            o.AddComponent<MeshRenderer>(m => m.SharedMaterial = material).ZoneMask = (1 << room) | Far;
+            _standIns |= 1 << room;
+        }
+        for (int room = 0; room < Outside; room++)
+            if ((_standIns & (1 << room)) != 0)
+                foreach (var r in _fine[room]) r.ZoneMask |= Near;
+    }
+
+    private static bool UnderStatic(Transform t)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            if (p.SceneObject.Name == "Static") return true;
+        return false;
     }
 
     // A line of sight goes through an opening from one side to the other: from zone A only when the
@@ -183,13 +273,18 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     public bool Sees(Camera camera, int zoneMask, in Bounds bounds)
     {
         if (_camera is null || !ReferenceEquals(camera, _camera)) return true;
+        bool doorway = (zoneMask & InDoorway) != 0, near = (zoneMask & Near) != 0, far = (zoneMask & Far) != 0;
+        zoneMask &= ~(InDoorway | Near | Far);
         if ((zoneMask & _whole) != 0)
-            return zoneMask != 1 << Outside || !_occludes || !Hidden(bounds) || Project(bounds).Overlaps(_through);
+            return !far && (zoneMask != 1 << Outside || !_occludes || !Hidden(bounds) || Project(bounds).Overlaps(_through));
         int candidates = zoneMask & _applied;
-        if (candidates == 0) return false;
+        // A room seen from afar is drawn by its stand-in, from near by its chunks.
+        if (far) candidates &= _distant;
+        else if (near) candidates &= ~_distant;
+        if (candidates == 0 && !doorway) return false;
         var box = Project(bounds);
         for (int z = 0; z <= Shed; z++)
-            if ((candidates & (1 << z)) != 0 && box.Overlaps(_rects[z])) return true;
+            if ((zoneMask & (1 << z)) != 0 && (((candidates & (1 << z)) != 0 && box.Overlaps(_rects[z])) || (doorway && box.Overlaps(_shut[z])))) return true;
         return false;
     }
 
@@ -286,9 +381,9 @@ public sealed class RoomCulling : Behaviour, IViewCulling
 
     /// <summary>
     /// The zones a renderer of <paramref name="zones"/> shows in, by where it stands: what stands in
-    /// the shed is the shed's; a room's piece that reaches into a doorway with a leaf shows on the
-    /// door's other side too (the reveal before a shut leaf), and one that passes out of the house
-    /// (the attic's boards at its gables and eaves) from outside.
+    /// the shed is the shed's; a room's piece that reaches into a doorway with a leaf shows through
+    /// the shut door too (the reveal before the leaf), and one that passes out of the house (the
+    /// attic's boards at its gables and eaves) from outside.
     /// </summary>
     private int Exposed(int zones, in Bounds b)
     {
@@ -296,10 +391,11 @@ public sealed class RoomCulling : Behaviour, IViewCulling
         int room = System.Numerics.BitOperations.TrailingZeroCount(zones);
         if (zones != 1 << room || room >= Outside) return zones;
         foreach (var p in Portals)
-            if (p.Leaf is not null && (p.A == room || p.B == room) && Overlap(p.Bounds, b)) zones |= 1 << (p.A == room ? p.B : p.A);
+            if (p.Leaf is not null && (p.A == room || p.B == room) && Overlap(p.Bounds, b)) zones |= InDoorway;
         var plan = HousePlan.Rooms[room];
         var inner = Bounds.FromMinMax(new Vector3(plan.X0, plan.Floor, plan.Z0) - new Vector3(0.05f), new Vector3(plan.X1, plan.Floor + plan.Height, plan.Z1) + new Vector3(0.05f));
-        if (!Inside(Block, b) && !Inside(inner, b)) zones |= 1 << Outside;
+        // The ground floor's rooms are wrapped in the outer walls and the roof; the attic's boards run out to its own gables and eaves.
+        if (plan.Floor >= HousePlan.AtticFloor - 0.1f && !Inside(inner, b)) zones |= 1 << Outside;
         return zones;
     }
 

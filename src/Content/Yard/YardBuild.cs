@@ -109,6 +109,9 @@ internal static class YardBuild
 
         // Merged by area: one draw per material, layer and cell.
         foreach (var step in SteppedBuild.CombineChunks(statics.SceneObject, ChunkCell, "Yard batch")) yield return step;
+        // The beds' soil lies apart from the statics (an area of its own for the paths): one draw for all of them.
+        if (t.Find("Garden beds") is { } beds)
+            foreach (var b in StaticBatching.Combine([beds.SceneObject], "Garden beds batch")) b.Transform.SetParent(beds);
         yield return null;
 
         YardNight.Build(t, sounds);
