@@ -29,9 +29,10 @@ public sealed class RoomCullingTests
         { "through the parlour", 4f, 1.6f, -12f, 30f, 0f },
     };
 
-    private static (Runtime Runtime, Camera Camera) LookFrom(Vector3 eye, float yaw, float pitch)
+    private static (Runtime Runtime, Camera Camera) LookFrom(Vector3 eye, float yaw, float pitch, Vector3? cat = null)
     {
         var runtime = HouseSceneTests.Load("game");
+        if (cat is { } at) SceneObject.Find("Cat")!.Transform.Position = at;
         // The player's own camera stands in the hall; this one takes its place as the main camera.
         var player = Camera.Main!;
         var o = new SceneObject("Test camera") { Tag = "MainCamera" };
@@ -84,6 +85,28 @@ public sealed class RoomCullingTests
             }
         }
         Assert.True(wrong.Count == 0, $"{view}: {wrong.Count} of {leftOut} left out can be seen, for example:\n" + string.Join("\n", wrong.Take(15)));
+    }
+
+    // The cat follows the player everywhere: out on the porch, over the threshold, into the hall.
+    [Theory]
+    [InlineData(1.2f, -5f)]
+    [InlineData(0f, -4.2f)]
+    [InlineData(0f, -2f)]
+    public void The_cat_is_drawn_wherever_it_stands_in_sight(float x, float z)
+    {
+        var eye = new Vector3(0.3f, 1.6f, -11f);
+        var (runtime, cam) = LookFrom(eye, 358f, 8f, new Vector3(x, 0f, z));
+        using var _ = runtime;
+        var world = runtime.System<RenderWorld>();
+        var solid = world.Renderers.OfType<MeshRenderer>()
+            .Where(r => r.Mesh is { VertexCount: > 0 } && r.SharedMaterial is not { Mode: RenderMode.Transparent } && r.WorldBounds is not null).ToList();
+        var parts = SceneObject.Find("Cat")!.GetComponentsInChildren<Renderer>();
+        var cat = parts.Where(r => r.WorldBounds is { } b && InView(cam, r, b)).ToList();
+        Assert.NotEmpty(cat);
+        solid.RemoveAll(o => parts.Contains(o));
+        var seen = cat.Where(r => r.WorldBounds is { } b && solid.All(o => !Blocks(o, eye, b.Center))).ToList();
+        Assert.NotEmpty(seen);
+        Assert.All(seen, r => Assert.True(r.IsVisible, $"{Path(r)} at {r.WorldBounds!.Value.Center} can be seen but is left out"));
     }
 
     [Fact]
