@@ -46,7 +46,8 @@ echo "house-render-bench: ${width}x${height}, ${frames} frames standing, vsync o
 for place in hall corridor parlour; do
     var="routes_$place"
     input="$work/$place.txt"
-    printf '%s\n' "${!var}" > "$input"
+    # The house opens behind the menu: the game is started first, and the corridor's scare kept out of the walk.
+    { echo "0 cmd call MenuPanel MenuPanelView.StartGame"; echo "1 cmd call CorridorScare SceneObject.SetActive false"; printf '%s\n' "${!var}"; } > "$input"
     last=$(printf '%s\n' "${!var}" | awk 'NF {print $1}' | sort -n | tail -n 1)
     arrive=$(( ${last:-0} + 30 ))
     t1=$(timed "$input" "$arrive")

@@ -29,6 +29,7 @@ internal static class WindowHost
         }
         var clock = new System.Diagnostics.Stopwatch();
         int timedFrom = 0;
+        var totals = new FrameTotals();
         var pause = new BackgroundPause();
         using var awake = new ScreenAwake(runtime.Log);
         try
@@ -61,17 +62,25 @@ internal static class WindowHost
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
                 foreach (var m in modules) m.BeforeFrame(context);
+                long logicFrom = System.Diagnostics.Stopwatch.GetTimestamp();
                 runtime.RunFrame(dt);
                 var render = runtime.TryGetSystem<RenderWorld>();
+                if (render is not null) render.Stats.LogicSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(logicFrom).TotalSeconds;
                 pacing.Apply(render);
                 long drawFrom = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 foreach (var m in modules) m.AfterFrame(context);
                 // The developer overlay plots this: the drawing itself, without the wait for the screen.
-                if (render is not null) render.DrawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawFrom).TotalSeconds;
+                if (render is not null) render.DrawSeconds = render.Stats.SubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawFrom).TotalSeconds;
                 TakeScreenshots(context, render);
+                long presentFrom = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                if (render is not null)
+                {
+                    render.Stats.PresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(presentFrom).TotalSeconds;
+                    if (clock.IsRunning) totals.Add(render.Stats);
+                }
                 foreach (var m in modules) if (m is IWindowModule w) w.FramePresented(context);
                 if (context.ExitCode is { } code) return code;
                 if (runtime.Device.QuitRequested) break;
@@ -82,7 +91,10 @@ internal static class WindowHost
         {
             int timed = runtime.Time.FrameCount - timedFrom;
             if (clock.IsRunning && timed > 0)
+            {
                 runtime.Log.Info($"HOST: {timed} frames in {clock.Elapsed.TotalSeconds:F2} s, {timed / clock.Elapsed.TotalSeconds:F1} frames per second, peak memory {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB");
+                if (totals.Frames > 0) runtime.Log.Info(totals.Line());
+            }
             foreach (var m in modules) if (m is IWindowModule w) w.WindowClosing(context);
             Raylib.CloseWindow();
         }
@@ -144,6 +156,29 @@ internal static class WindowHost
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
     }
+}
+
+/// <summary>The timed frames' drawing summed up, for one line at the end of a run.</summary>
+internal sealed class FrameTotals
+{
+    public int Frames;
+    private long _draws, _triangles, _litDraws, _pointLights;
+    private double _logic, _submit, _present;
+
+    public void Add(RenderStats s)
+    {
+        Frames++;
+        _draws += s.DrawCalls;
+        _triangles += s.Triangles;
+        _litDraws += s.LitDraws;
+        _pointLights += s.PointLights;
+        _logic += s.LogicSeconds;
+        _submit += s.SubmitSeconds;
+        _present += s.PresentSeconds;
+    }
+
+    public string Line() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"RENDER: a frame on average: {(double)_draws / Frames:F0} draws, {(double)_triangles / Frames:F0} triangles, {(_litDraws > 0 ? (double)_pointLights / _litDraws : 0):F2} point lights a lit draw; {_logic / Frames * 1000:F2} ms logic, {_submit / Frames * 1000:F2} ms submit, {_present / Frames * 1000:F2} ms present");
 }
 
 /// <summary>A host module that also wants to hear about the window's life.</summary>

@@ -93,8 +93,9 @@ public sealed class CablesSceneTests
         using var runtime = HouseSceneTests.Load("game");
         runtime.RunFrame(1f / 60f);
         var player = Nightfall.Game.Player.PlayerController.Instance!;
-        bool Drawn() => WireManager.Wires.All(w => w.meshRenderer!.Enabled);
-        bool Hidden() => WireManager.Wires.All(w => !w.meshRenderer!.Enabled);
+        // What the camera pass drew: the culling of the rooms leaves the outside's renderers out, it does not switch them off.
+        bool Drawn() => WireManager.Wires.Any(w => w.meshRenderer!.IsVisible);
+        bool Hidden() => WireManager.Wires.All(w => !w.meshRenderer!.IsVisible);
 
         // The study's door is shut at the start and its window looks west, away from every cable.
         player.Teleport(new Vector3(-6f, 0.91f, 14.5f), Quaternion.Identity);

@@ -32,6 +32,9 @@ internal static class YardBuild
 
     public static readonly Vector3 Well = new(-18f, 0f, -15f);
     public const float ShedX0 = 22f, ShedX1 = 28f, ShedZ0 = 6f, ShedZ1 = 14f, ShedFloor = Base + 0.15f, ShedWall = 2.3f;
+
+    /// <summary>The shed's door in its west wall: from z, to z, and its head over the shed's floor; the shed's walls are this thick.</summary>
+    public const float ShedDoorZ0 = 9.3f, ShedDoorZ1 = 10.5f, ShedDoorTop = 2.0f, ShedPlank = 0.1f;
     public const float GateHalf = 1.6f;
 
     /// <summary>
@@ -109,6 +112,9 @@ internal static class YardBuild
 
         // Merged by area: one draw per material, layer and cell.
         foreach (var step in SteppedBuild.CombineChunks(statics.SceneObject, ChunkCell, "Yard batch")) yield return step;
+        // The beds' soil lies apart from the statics (an area of its own for the paths): one draw for all of them.
+        if (t.Find("Garden beds") is { } beds)
+            foreach (var b in StaticBatching.Combine([beds.SceneObject], "Garden beds batch")) b.Transform.SetParent(beds);
         yield return null;
 
         YardNight.Build(t, sounds);
@@ -317,7 +323,7 @@ internal static class YardBuild
         var g = new SceneObject("Shed", s).Transform;
         const int L = HouseLayers.Exterior;
         float x0 = ShedX0, x1 = ShedX1, z0 = ShedZ0, z1 = ShedZ1, f = ShedFloor, top = f + ShedWall;
-        const float doorZ0 = 9.3f, doorZ1 = 10.5f, doorTop = 2.0f, th = 0.1f;
+        const float doorZ0 = ShedDoorZ0, doorZ1 = ShedDoorZ1, doorTop = ShedDoorTop, th = ShedPlank;
         var floor = new SceneObject("Shed floor", g);
         floor.AddComponent<NavMeshSurface>();
         Shell.Slab("Shed floor", new Vector3(x0, Base - 0.05f, z0), new Vector3(x1, f, z1), p.House.Boards, floor.Transform, layer: L);

@@ -40,6 +40,7 @@ internal sealed unsafe class RenderModule : IWindowModule
     private const int FramesAfterSceneChange = 3;
     private const int FramesBetweenSweeps = 600;
     private Engine.Scene.Scene? _scene;
+    private RenderStats _stats = new();
     private long _frame, _sweepAt = -1;
 
     public RenderModule() => _nearestReachFirst = (a, b) => Reach(a, _sortFrom).CompareTo(Reach(b, _sortFrom));
@@ -149,6 +150,8 @@ internal sealed unsafe class RenderModule : IWindowModule
         if (world is null || _shader is null || _cache is null) return;
         SweepCache(context.Runtime);
         Preload(context.Runtime);
+        _stats = world.Stats;
+        _stats.BeginFrame();
         bool cleared = false;
         foreach (var view in world.Views)
         {
@@ -239,7 +242,9 @@ internal sealed unsafe class RenderModule : IWindowModule
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Interop.ToRaylib(m.Color);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture is { } t ? _cache.Get(t) : _white;
         var uv = new Vector4(m.TextureScale, m.TextureOffset.X, m.TextureOffset.Y);
-        UseShader(_shader!.Use(uv, m.Lit, m.Fogged, Interop.Rgb(m.Emission), LightMask(r.SceneObject.Layer, b, m.Lit), m.SwayReach > 0f ? m.WindStrength : 0f));
+        int lights = LightMask(r.SceneObject.Layer, b, m.Lit);
+        UseShader(_shader!.Use(uv, m.Lit, m.Fogged, Interop.Rgb(m.Emission), lights, m.SwayReach > 0f ? m.WindStrength : 0f));
+        _stats.CountDraw(mesh.Triangles.Length / 3, m.Lit ? System.Numerics.BitOperations.PopCount((uint)(lights & (LitShader.DirectionalBit - 1))) : -1);
 
         bool mirrored = model.GetDeterminant() < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
@@ -266,6 +271,7 @@ internal sealed unsafe class RenderModule : IWindowModule
         UseShader(_shader!.Use(new Vector4(sky.TextureScale, sky.TextureOffset.X, sky.TextureOffset.Y), lit: false, fogged: false, Interop.Rgb(sky.Emission), 0));
         float radius = cam.Far * 0.5f;
         Raylib.DrawMesh(gpu, _rlMaterial, Interop.ToRaylib(Matrix4x4.CreateScale(radius)));
+        _stats.CountDraw(_skyDome.Triangles.Length / 3, -1);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();

@@ -33,6 +33,15 @@ public sealed class RenderWorld : EngineSystem
     /// <summary>Gets or sets the fog density: visibility falls as exp(-(density × distance)²).</summary>
     public float FogDensity { get; set; } = 0.01f;
 
+    /// <summary>Gets or sets the culling that decides, beyond the frustum, whether zoned renderers are seen; null draws them wherever they are in view.</summary>
+    public IViewCulling? ViewCulling { get; set; }
+
+    /// <summary>
+    /// The fog factor exp(-(density × distance)²) falls below 1/512 at this many units over the
+    /// density: a fogged surface farther than that is the fog colour to within half a step of 8 bits.
+    /// </summary>
+    public const float FogOpaqueDensityDistance = 2.4977f;
+
     /// <summary>Gets or sets the sky material drawn behind everything by cameras that clear to the sky; null for none.</summary>
     public Material? Skybox { get; set; }
 
@@ -78,6 +87,9 @@ public sealed class RenderWorld : EngineSystem
 
     /// <summary>Gets or sets the wall-clock seconds the window took to draw the last frame it showed; 0 where nothing draws (headless).</summary>
     public double DrawSeconds { get; set; }
+
+    /// <summary>Gets what the window drew in its last frame (all zero headless).</summary>
+    public RenderStats Stats { get; } = new();
 
     /// <summary>Gets the number of screenshots taken so far.</summary>
     public int ScreenshotsTaken { get; private set; }
@@ -157,7 +169,8 @@ public sealed class RenderWorld : EngineSystem
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         while (_views.Count < _cameras.Count) _views.Add(new CameraView());
         if (_views.Count > _cameras.Count) _views.RemoveRange(_cameras.Count, _views.Count - _cameras.Count);
-        for (int c = 0; c < _cameras.Count; c++) _views[c].Begin(_cameras[c]);
+        for (int c = 0; c < _cameras.Count; c++) _views[c].Begin(_cameras[c], FogHidesBeyond(_cameras[c]));
+        var zones = ViewCulling;
 
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -167,8 +180,12 @@ public sealed class RenderWorld : EngineSystem
             if (bounds is { } b)
             {
                 int layer = r.SceneObject.Layer;
+                int zoneMask = r.ZoneMask;
+                bool fogged = r.SharedMaterial is not { Fogged: false };
                 foreach (var view in _views)
-                    if (view.Camera.Sees(b, layer, view.Frustum))
+                    if (view.Camera.Sees(b, layer, view.Frustum)
+                        && (!fogged || b.Distance(view.Position) <= view.FogReach)
+                        && (zoneMask == 0 || zones is null || zones.Sees(view.Camera, zoneMask, b)))
                     {
                         view.Add(r, b);
                         seen = true;
@@ -178,6 +195,21 @@ public sealed class RenderWorld : EngineSystem
         }
         foreach (var r in _leftWhileVisible) Report(r, false);
         _leftWhileVisible.Clear();
+    }
+
+    /// <summary>
+    /// How far fogged surfaces can be told from the fog for <paramref name="camera"/>: where the fog
+    /// swallows them and the picture behind is the fog colour (no sky), nothing beyond is drawn.
+    /// </summary>
+    public float FogHidesBeyond(Camera camera)
+    {
+        if (!Fog || FogDensity <= 0f || (Skybox is not null && camera.ClearToSky)) return float.PositiveInfinity;
+        var bg = camera.BackgroundColor;
+        var fog = FogColor;
+        // One step of 8 bits apart still looks the same; more and the fogged silhouettes would show.
+        const float step = 1f / 255f;
+        if (MathF.Abs(bg.R - fog.R) > step || MathF.Abs(bg.G - fog.G) > step || MathF.Abs(bg.B - fog.B) > step) return float.PositiveInfinity;
+        return FogOpaqueDensityDistance / FogDensity;
     }
 
     private void Report(Renderer r, bool visible)
@@ -250,13 +282,21 @@ public sealed class CameraView
     /// <summary>Gets the view volume used for culling this frame.</summary>
     public Frustum Frustum { get; private set; }
 
+    /// <summary>Gets the camera's position this frame.</summary>
+    public System.Numerics.Vector3 Position { get; private set; }
+
+    /// <summary>Gets the distance beyond which fogged surfaces were not drawn this frame (infinite without such fog).</summary>
+    public float FogReach { get; private set; }
+
     /// <summary>Gets the renderers this camera draws this frame, with their world bounds.</summary>
     public IReadOnlyList<(Renderer renderer, Bounds bounds)> Visible => _visible;
 
-    internal void Begin(Camera camera)
+    internal void Begin(Camera camera, float fogReach)
     {
         Camera = camera;
         Frustum = camera.Frustum;
+        Position = camera.Transform.Position;
+        FogReach = fogReach;
         _visible.Clear();
     }
 

@@ -35,6 +35,15 @@ public abstract class Renderer : Behaviour
         set { _sharedMaterial = value; _ownsMaterial = true; }
     }
 
+    /// <summary>
+    /// Gets or sets the zones this renderer is drawn in, one bit per zone of the world's
+    /// <see cref="RenderWorld.ViewCulling"/>; 0 (the default) leaves it to the frustum and draw distances.
+    /// </summary>
+    public int ZoneMask { get => _zoneMask; set => _zoneMask = value; }
+
+    // A copy is placed anew by whoever makes it, so it starts in no zone.
+    [NotCopied] private int _zoneMask;
+
     /// <summary>Gets whether a camera saw the renderer in the last camera pass.</summary>
     public bool IsVisible => VisibleFlag;
 

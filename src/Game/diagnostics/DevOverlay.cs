@@ -137,5 +137,10 @@ public sealed class DevOverlay : Behaviour, IImmediateGui
             // Labels count rows from the top; the plot's rectangle counts from the bottom.
             gui.Label(new PixelRect(rect.x, height - rect.y - rect.height - 26f, rect.width, 24f), text, r.Plot.color, 20f);
         }
+        // Under the plots: what the window drew in its last frame.
+        var stats = Runtime.System<RenderWorld>().Stats;
+        var last = _rows[^1].Plot.rect;
+        var counts = string.Create(CultureInfo.InvariantCulture, $"{stats.DrawCalls} draws, {stats.Triangles / 1000.0:F1}k triangles, {stats.LightsPerDraw:F2} lights a draw");
+        gui.Label(new PixelRect(last.x, height - last.y + 4f, last.width, 24f), counts, new Color(0.85f, 0.85f, 0.85f), 20f);
     }
 }

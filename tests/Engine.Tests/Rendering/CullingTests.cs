@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nightfall.Engine.Maths;
 using Nightfall.Engine.Rendering;
 using Nightfall.Engine.Scene;
 
@@ -102,5 +103,59 @@ public class CullingTests : EngineTest
         Assert.Same(a, views[0].Camera);
         Assert.Equal(new Renderer[] { front }, views[0].Visible.Select(v => v.renderer));
         Assert.Equal(new Renderer[] { back }, views[1].Visible.Select(v => v.renderer));
+    }
+
+    [Theory]
+    // Density 0.1 swallows a surface 25 units off; the cube's near face is 0.5 closer than its centre.
+    [InlineData(true, false, true, 25.3f, true)]
+    [InlineData(true, false, true, 25.6f, false)]
+    [InlineData(true, false, false, 40f, true)]    // a surface the fog does not touch
+    [InlineData(false, false, true, 40f, true)]    // a background unlike the fog would show the fogged outline
+    [InlineData(true, true, true, 40f, true)]      // so would a sky
+    public void Fogged_surfaces_the_fog_has_swallowed_are_left_out_where_the_picture_behind_is_fog(
+        bool backgroundIsFog, bool sky, bool fogged, float depth, bool expected)
+    {
+        var world = Runtime.System<RenderWorld>();
+        world.Fog = true;
+        world.FogDensity = 0.1f;
+        world.FogColor = new Color(0.1f, 0.1f, 0.12f);
+        world.Skybox = sky ? new Material("Sky") : null;
+        var cam = LookingForward();
+        cam.BackgroundColor = backgroundIsFog ? world.FogColor : new Color(0.3f, 0.1f, 0.1f);
+        var cube = Cube_("C", new Vector3(0, 0, depth));
+        cube.SharedMaterial = new Material("M") { Fogged = fogged };
+        Assert.Equal(expected, Pass(cube)[0]);
+        world.Fog = false;
+        Assert.True(Pass(cube)[0], "without fog the draw distance alone decides");
+    }
+
+    private sealed class OnlyZone(int zone) : IViewCulling
+    {
+        public Camera? Asked;
+        public bool Sees(Camera camera, int zoneMask, in Bounds bounds)
+        {
+            Asked = camera;
+            return (zoneMask & (1 << zone)) != 0;
+        }
+    }
+
+    [Fact]
+    public void The_view_culling_decides_for_zoned_renderers_in_view_only()
+    {
+        var cam = LookingForward();
+        var world = Runtime.System<RenderWorld>();
+        var culling = new OnlyZone(1);
+        world.ViewCulling = culling;
+        var unzoned = Cube_("Unzoned", new Vector3(0, 0, 5));
+        var seen = Cube_("Zone 1", new Vector3(1, 0, 5));
+        seen.ZoneMask = 0b11;
+        var hidden = Cube_("Zone 2", new Vector3(-1, 0, 5));
+        hidden.ZoneMask = 0b100;
+        var behind = Cube_("Behind", new Vector3(0, 0, -5));
+        behind.ZoneMask = 0b10;
+        Assert.Equal(new[] { true, true, false, false }, Pass(unzoned, seen, hidden, behind));
+        Assert.Same(cam, culling.Asked);
+        world.ViewCulling = null;
+        Assert.Equal(new[] { true, true, true, false }, Pass(unzoned, seen, hidden, behind));
     }
 }

@@ -150,6 +150,9 @@ public class PlotterTests : GameTest
     public void F3_shows_the_overlay_with_four_plots_that_fill_as_frames_pass_and_F3_hides_it()
     {
         var overlay = DevOverlay.Build();
+        // What a window would have counted in its last frame (headless nothing draws).
+        _render.Stats.CountDraw(1200, 3);
+        _render.Stats.CountDraw(300, -1);
         Frames(5);
         Assert.False(overlay.Shown);
         Assert.Empty(_render.ScreenLines);
@@ -168,7 +171,8 @@ public class PlotterTests : GameTest
         Assert.All(overlay.Plots[2].valueQueue, v => Assert.Equal(0f, v));
         // The plots stay on the screen, in the top right corner.
         Assert.All(overlay.Plots, p => Assert.True(p.rect.x > 500f && p.rect.y > 0f && p.rect.y + p.rect.height < 500f));
-        Assert.Equal(4, _render.Gui.Labels.Count);
+        Assert.Equal(5, _render.Gui.Labels.Count);
+        Assert.Equal("2 draws, 1.5k triangles, 3.00 lights a draw", _render.Gui.Labels[^1].Text);
 
         Tap(Key.F3);
         Frames(1);

@@ -1,0 +1,12 @@
+namespace Nightfall.Engine.Rendering;
+
+/// <summary>
+/// Culling beyond the frustum for renderers that belong to zones (rooms seen through openings):
+/// the camera pass asks it about every renderer with a <see cref="Renderer.ZoneMask"/> that is in
+/// view and within its draw distance. Set through <see cref="RenderWorld.ViewCulling"/>.
+/// </summary>
+public interface IViewCulling
+{
+    /// <summary>True when <paramref name="camera"/> may see a box of the zones in <paramref name="zoneMask"/> (one bit per zone).</summary>
+    bool Sees(Camera camera, int zoneMask, in Bounds bounds);
+}

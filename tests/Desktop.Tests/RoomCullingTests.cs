@@ -1,0 +1,217 @@
+using System.Numerics;
+using Nightfall.Content.House;
+using Nightfall.Engine;
+using Nightfall.Engine.Rendering;
+using Nightfall.Engine.Scene;
+
+namespace Nightfall.Desktop.Tests;
+
+/// <summary>
+/// What the camera pass leaves out of the house and the yard when the camera stands outside: the
+/// rooms only through their openings, and what the house or the shed hides. Each view is checked
+/// against the colliders: whatever was left out must lie behind something solid from the eye.
+/// </summary>
+public sealed class RoomCullingTests
+{
+    // Eye, yaw and pitch (degrees, pitch down positive), as the yard's views in bench/ are.
+    public static TheoryData<string, float, float, float, float, float> Views() => new()
+    {
+        { "front", 0f, 1.6f, -24f, 0f, 4f },
+        { "porch", 0f, 1.6f, -12f, 0f, 4f },
+        { "window", 6f, 1.6f, -9f, 330f, 2f },
+        { "back", 4f, 1.6f, 40f, 345f, 6f },
+        { "shed", 17f, 1.6f, 2f, 300f, 4f },
+        { "garden", -18f, 1.6f, 30f, 250f, 4f },
+        { "shed door", 18f, 1.6f, 10f, 90f, 5f },
+        { "west side", -30f, 1.6f, 14f, 90f, 0f },
+        // Lines of sight in at a front window and out at a side one.
+        { "through the kitchen", -4f, 1.6f, -12f, 330f, 0f },
+        { "through the parlour", 4f, 1.6f, -12f, 30f, 0f },
+    };
+
+    private static (Runtime Runtime, Camera Camera) LookFrom(Vector3 eye, float yaw, float pitch, Vector3? cat = null)
+    {
+        var runtime = HouseSceneTests.Load("game");
+        if (cat is { } at) SceneObject.Find("Cat")!.Transform.Position = at;
+        // The player's own camera stands in the hall; this one takes its place as the main camera.
+        var player = Camera.Main!;
+        var o = new SceneObject("Test camera") { Tag = "MainCamera" };
+        var cam = o.AddComponent<Camera>(c =>
+        {
+            c.Far = player.Far;
+            c.BackgroundColor = player.BackgroundColor;
+            c.LayerCullDistances = player.LayerCullDistances;
+        });
+        player.Enabled = false;
+        o.Transform.Position = eye;
+        o.Transform.EulerAngles = new Vector3(pitch, yaw, 0f);
+        runtime.RunFrame(1f / 60f);
+        // The rooms' stand-ins for afar are merged on a worker; they join within a few frames.
+        for (int i = 0; i < 2000 && !runtime.System<RenderWorld>().Renderers.Any(r => (r.ZoneMask & RoomCulling.Far) != 0); i++) runtime.RunFrame(1f / 60f);
+        Assert.Contains(runtime.System<RenderWorld>().Renderers, r => (r.ZoneMask & RoomCulling.Far) != 0);
+        runtime.RunFrame(1f / 60f);
+        return (runtime, cam);
+    }
+
+    // In view of the frustum and the draw distances, as the camera pass tests before the zones.
+    private static bool InView(Camera cam, Renderer r, Bounds b) => cam.Sees(b, r.SceneObject.Layer, cam.Frustum);
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void What_is_left_out_lies_behind_something_solid(string view, float x, float y, float z, float yaw, float pitch)
+    {
+        var eye = new Vector3(x, y, z);
+        var (runtime, cam) = LookFrom(eye, yaw, pitch);
+        using var _ = runtime;
+        var wrong = new List<string>();
+        int leftOut = 0;
+        var world = runtime.System<RenderWorld>();
+        // Everything opaque that stands in the world stops sight, drawn this frame or not.
+        var solid = world.Renderers.OfType<MeshRenderer>()
+            .Where(r => r.Mesh is { VertexCount: > 0 } && r.SharedMaterial is not { Mode: RenderMode.Transparent } && r.WorldBounds is not null).ToList();
+        foreach (var r in world.Renderers)
+        {
+            if (r.ZoneMask == 0 || r.IsVisible || r.WorldBounds is not { } b || !InView(cam, r, b) || DrawnByStandIn(world, r)) continue;
+            // A stand-in left out stands for chunks that are checked themselves.
+            if ((r.ZoneMask & RoomCulling.Far) != 0) continue;
+            leftOut++;
+            // Points on its faces that face the eye: a clear line to any of them would show it.
+            foreach (var p in Samples(r, eye))
+            {
+                if (!cam.Frustum.Contains(p)) continue;
+                if (solid.Any(o => !ReferenceEquals(o, r) && Blocks(o, eye, p))) continue;
+                wrong.Add($"{Path(r)} at {p}");
+                break;
+            }
+        }
+        Assert.True(wrong.Count == 0, $"{view}: {wrong.Count} of {leftOut} left out can be seen, for example:\n" + string.Join("\n", wrong.Take(15)));
+    }
+
+    // The cat follows the player everywhere: out on the porch, over the threshold, into the hall.
+    [Theory]
+    [InlineData(1.2f, -5f)]
+    [InlineData(0f, -4.2f)]
+    [InlineData(0f, -2f)]
+    public void The_cat_is_drawn_wherever_it_stands_in_sight(float x, float z)
+    {
+        var eye = new Vector3(0.3f, 1.6f, -11f);
+        var (runtime, cam) = LookFrom(eye, 358f, 8f, new Vector3(x, 0f, z));
+        using var _ = runtime;
+        var world = runtime.System<RenderWorld>();
+        var solid = world.Renderers.OfType<MeshRenderer>()
+            .Where(r => r.Mesh is { VertexCount: > 0 } && r.SharedMaterial is not { Mode: RenderMode.Transparent } && r.WorldBounds is not null).ToList();
+        var parts = SceneObject.Find("Cat")!.GetComponentsInChildren<Renderer>();
+        var cat = parts.Where(r => r.WorldBounds is { } b && InView(cam, r, b)).ToList();
+        Assert.NotEmpty(cat);
+        solid.RemoveAll(o => parts.Contains(o));
+        var seen = cat.Where(r => r.WorldBounds is { } b && solid.All(o => !Blocks(o, eye, b.Center))).ToList();
+        Assert.NotEmpty(seen);
+        Assert.All(seen, r => Assert.True(r.IsVisible, $"{Path(r)} at {r.WorldBounds!.Value.Center} can be seen but is left out"));
+    }
+
+    [Fact]
+    public void From_the_front_path_only_what_shows_through_the_front_openings_is_drawn()
+    {
+        var (runtime, cam) = LookFrom(new Vector3(0f, 1.6f, -24f), 0f, 4f);
+        using var _ = runtime;
+        var inView = runtime.System<RenderWorld>().Renderers.Where(r => r.WorldBounds is { } b && InView(cam, r, b)).ToList();
+        string RoomOf(Renderer r) => Path(r).Split('/') is { Length: > 1 } p
+            ? p[1].StartsWith("Room_") ? p[1][5..] : p[1].StartsWith("Far ") ? p[1][4..p[1].IndexOf(' ', 4)] : ""
+            : "";
+        // The hall shows through the open front door, the kitchen and the parlour through their windows.
+        foreach (var room in new[] { "Hall", "Kitchen", "Parlour" })
+            Assert.Contains(inView, r => RoomOf(r) == room && r.IsVisible);
+        // The rooms at the back have windows only on the far sides of the house.
+        // (What reaches into their doorways shows from the corridor too, when the doors are shut.)
+        foreach (var room in new[] { "Study", "Bedroom", "Storeroom", "StairRoom" })
+            Assert.DoesNotContain(inView, r => RoomOf(r) == room && r.IsVisible && r.ZoneMask == 1 << (int)Enum.Parse<RoomId>(room));
+        // Behind the house: the graveyard and whatever stands there.
+        var behind = inView.Where(r => r.WorldBounds is { } b && b.Min.Z > HousePlan.FootZ1 + 2f && MathF.Abs(b.Center.X) < 6f && b.Max.Y < 2.5f).ToList();
+        Assert.NotEmpty(behind);
+        Assert.DoesNotContain(behind, r => r.IsVisible && r.ZoneMask != 0);
+        Assert.True(inView.Count(r => r.IsVisible) * 2 < inView.Count, $"{inView.Count(r => r.IsVisible)} of {inView.Count} in view drawn");
+    }
+
+    [Fact]
+    public void The_caretaker_in_his_shed_is_drawn_through_its_door_and_not_through_its_walls()
+    {
+        foreach (var (eye, yaw, seen) in new[] { (new Vector3(16f, 1.6f, 10f), 90f, true), (new Vector3(25f, 1.6f, -2f), 0f, false) })
+        {
+            var (runtime, cam) = LookFrom(eye, yaw, 5f);
+            using var _ = runtime;
+            var caretaker = SceneObject.Find("Caretaker")!.GetComponentsInChildren<Renderer>();
+            Assert.NotEmpty(caretaker);
+            Assert.Contains(caretaker, r => r.WorldBounds is { } b && RoomCulling.ShedInside.Contains(b.Center));
+            Assert.True(seen == caretaker.Any(r => r.IsVisible), $"from {eye}: caretaker drawn {!seen}");
+        }
+    }
+
+    // A room's chunk left out while the room's merged stand-in of the same material is drawn.
+    private static bool DrawnByStandIn(RenderWorld world, Renderer r)
+        => (r.ZoneMask & RoomCulling.Near) != 0 && world.Renderers.Any(o => (o.ZoneMask & RoomCulling.Far) != 0 && o.IsVisible
+            && (o.ZoneMask & r.ZoneMask & 0xFFFF) != 0 && ReferenceEquals(o.SharedMaterial, r.SharedMaterial) && o.SceneObject.Layer == r.SceneObject.Layer);
+
+    // The segment from the eye to short of the point crosses one of the renderer's triangles.
+    private static bool Blocks(MeshRenderer o, Vector3 eye, Vector3 p)
+    {
+        if (!RoomCulling.Crosses(eye, p, o.WorldBounds!.Value)) return false;
+        if (!Matrix4x4.Invert(o.Transform.LocalToWorld, out var toLocal)) return false;
+        var a = Vector3.Transform(eye, toLocal);
+        var d = Vector3.Transform(p, toLocal) - a;
+        var v = o.Mesh!.Vertices;
+        var t = o.Mesh.Triangles;
+        // Hits within a centimetre of the point are the surface it lies on.
+        float end = 1f - 0.01f / MathF.Max(0.01f, Vector3.Distance(eye, p));
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            // Möller–Trumbore, both faces.
+            var e1 = v[t[i + 1]] - v[t[i]];
+            var e2 = v[t[i + 2]] - v[t[i]];
+            var q = Vector3.Cross(d, e2);
+            float det = Vector3.Dot(e1, q);
+            if (MathF.Abs(det) < 1e-12f) continue;
+            float f = 1f / det;
+            var s = a - v[t[i]];
+            float u = f * Vector3.Dot(s, q);
+            // A little over the edges: the slits round a shut leaf (a few centimetres, in its shadow) show nothing.
+            const float edge = 0.05f;
+            if (u < -edge || u > 1f + edge) continue;
+            var w = Vector3.Cross(s, e1);
+            float vv = f * Vector3.Dot(d, w);
+            if (vv < -edge || u + vv > 1f + edge) continue;
+            float at = f * Vector3.Dot(e2, w);
+            if (at > 1e-4f && at < end) return true;
+        }
+        return false;
+    }
+
+    // The middles of up to 64 of the renderer's triangles that face the eye (all of them for two-sided materials).
+    private static IEnumerable<Vector3> Samples(Renderer r, Vector3 eye)
+    {
+        if (r is not MeshRenderer { Mesh: { } mesh } mr) yield break;
+        var m = mr.Transform.LocalToWorld;
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var t = mesh.Triangles;
+        bool both = r.SharedMaterial is { DoubleSided: true };
+        int count = t.Length / 3, step = Math.Max(1, count / 64);
+        for (int k = 0; k < count; k += step)
+        {
+            int i = k * 3;
+            var c = Vector3.Transform((v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f, m);
+            if (!both && n.Length == v.Length)
+            {
+                var normal = Vector3.TransformNormal(n[t[i]] + n[t[i + 1]] + n[t[i + 2]], m);
+                if (Vector3.Dot(normal, eye - c) <= 0f) continue;
+            }
+            yield return c;
+        }
+    }
+
+    private static string Path(Renderer r)
+    {
+        var path = r.SceneObject.Name;
+        for (var t = r.Transform.Parent; t is not null; t = t.Parent) path = t.SceneObject.Name + "/" + path;
+        return path;
+    }
+}
