@@ -46,8 +46,12 @@ public sealed class RoomCullingTests
         o.Transform.Position = eye;
         o.Transform.EulerAngles = new Vector3(pitch, yaw, 0f);
         runtime.RunFrame(1f / 60f);
-        // The rooms' stand-ins for afar are merged on a worker; they join within a few frames.
-        for (int i = 0; i < 2000 && !runtime.System<RenderWorld>().Renderers.Any(r => (r.ZoneMask & RoomCulling.Far) != 0); i++) runtime.RunFrame(1f / 60f);
+        // The rooms' stand-ins for afar are merged on a worker and join in the frame after it ends.
+        // Waited for in real time, so that the same few frames of the game run however busy the
+        // machine is (the characters move as frames go by).
+        var culling = SceneObject.FindFirst<RoomCulling>()!;
+        Assert.True(SpinWait.SpinUntil(() => !culling.MergingStandIns, TimeSpan.FromSeconds(60)), "the stand-ins were never merged");
+        runtime.RunFrame(1f / 60f);
         Assert.Contains(runtime.System<RenderWorld>().Renderers, r => (r.ZoneMask & RoomCulling.Far) != 0);
         runtime.RunFrame(1f / 60f);
         return (runtime, cam);

@@ -77,6 +77,9 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     [NotCopied] private bool _followedCast;
     [NotCopied] private ScreenRect _through;
     [NotCopied] private Task<List<(int Room, Material Material, int Layer, Mesh Mesh)>>? _merging;
+
+    /// <summary>Gets whether the rooms' stand-ins are being merged on a worker (they join in the frame after it ends).</summary>
+    public bool MergingStandIns => _merging is { IsCompleted: false };
     [NotCopied] private readonly List<Renderer>[] _fine = Enumerable.Range(0, Zones).Select(_ => new List<Renderer>()).ToArray();
     [NotCopied] private readonly Bounds?[] _roomBounds = new Bounds?[Zones];
     [NotCopied] private int _standIns;
