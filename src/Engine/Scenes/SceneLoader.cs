@@ -61,10 +61,8 @@ public sealed class SceneLoader
     /// </summary>
     public TimeSpan FrameTarget { get; set; } = TimeSpan.FromSeconds(1.0 / 60.0);
 
-    private readonly Stopwatch _frameClock = Stopwatch.StartNew();
-    // When the last frame's building began; MinValue before the first frame of a load.
-    private TimeSpan _lastUpdate = TimeSpan.MinValue;
-    private TimeSpan _lastBuilding;
+    // How long the last frame's building took; null before the first frame of a load.
+    private TimeSpan? _lastBuilding;
 
     internal SceneLoader(Runtime runtime) => _runtime = runtime;
 
@@ -122,7 +120,7 @@ public sealed class SceneLoader
         var scene = new Scene.Scene(name);
         var op = new SceneLoadOperation(name, scene, def.Build(scene).GetEnumerator(), def.EstimatedSteps);
         _pending = op;
-        _lastUpdate = TimeSpan.MinValue;
+        _lastBuilding = null;
         if (holdCollector) StartCollectorHold();
         Log.Info($"SCENE: loading \"{name}\"");
         return op;
@@ -170,10 +168,9 @@ public sealed class SceneLoader
         op.Frames++;
         if (!op.StepsEnded)
         {
-            var start = _frameClock.Elapsed;
+            long start = Stopwatch.GetTimestamp();
             RunSteps(op, FrameBudget());
-            _lastBuilding = _frameClock.Elapsed - start;
-            _lastUpdate = start;
+            _lastBuilding = Stopwatch.GetElapsedTime(start);
         }
         if (op.StepsEnded && !op.Built && op.Work.TrueForAll(w => w.IsCompleted))
         {
@@ -188,9 +185,9 @@ public sealed class SceneLoader
     // is left out, so that with vertical sync the building still fills the frame.
     private TimeSpan FrameBudget()
     {
-        if (_lastUpdate == TimeSpan.MinValue) return StepBudget;
+        if (_lastBuilding is not { } building) return StepBudget;
         double drawn = _runtime.TryGetSystem<Rendering.RenderWorld>()?.DrawSeconds ?? 0.0;
-        return FrameBudget(StepBudget, FrameTarget, TimeSpan.FromSeconds(_runtime.FrameSeconds + drawn), _lastBuilding);
+        return FrameBudget(StepBudget, FrameTarget, TimeSpan.FromSeconds(_runtime.FrameSeconds + drawn), building);
     }
 
     /// <summary>
