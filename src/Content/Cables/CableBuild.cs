@@ -101,10 +101,43 @@ internal static class CableBuild
         Log.Info(string.Format(CultureInfo.InvariantCulture, "CableBuild: {0} cables generated in {1:F2} ms", wires.Count, watch.Elapsed.TotalMilliseconds));
         yield return null;
 
-        Bulbs(lights, kinds, t);
-        // Poles, arms and brackets in a few draws.
-        foreach (var b in StaticBatching.Combine([structures.SceneObject], "Cable structures batch")) b.Transform.SetParent(structures);
+        var sockets = Bulbs(lights, kinds, t);
+        MergeWires(wires, sockets, cables);
+        MergeStructures(structures);
         yield return null;
+    }
+
+    // Every cable and the bulbs' sockets in one draw: they share one surface and never move but for
+    // the wind, which their vertex colours carry through the merge. The cables keep their own meshes.
+    private static void MergeWires(List<Wire> wires, MeshRenderer sockets, Transform parent)
+    {
+        var parts = wires.Select(w => w.meshRenderer).Append(sockets)
+            .Where(r => r is { Enabled: true, Mesh.VertexCount: > 0 } && ReferenceEquals(r.SharedMaterial, sockets.SharedMaterial)).Select(r => r!).ToList();
+        if (parts.Count < 2) return;
+        var mesh = MeshBuilder.Combine(parts.Select(r => (r.Mesh!, r.Transform.LocalToWorld, Color.White)).ToArray(), "Cable wires batch");
+        var o = new SceneObject("Cable wires batch") { Layer = HouseLayers.Exterior };
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = sockets.SharedMaterial;
+        o.Transform.SetParent(parent);
+        foreach (var r in parts) r.Enabled = false;
+    }
+
+    // Poles, arms and brackets in a few draws: one a layer and look, the colours in the vertices.
+    private static void MergeStructures(Transform structures)
+    {
+        var parts = structures.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.Enabled && r.SharedMaterial is not null && r.Mesh is { VertexCount: > 0 })
+            .Select(r => (r.SceneObject.Layer, r.SharedMaterial!, r)).ToList();
+        foreach (var (layer, material, name, list) in MaterialLooks.Group(parts))
+        {
+            if (list.Count < 2) continue;
+            var mesh = MeshBuilder.Combine(list.Select(p => (p.Part.Mesh!, p.Part.Transform.LocalToWorld, p.Tint)).ToArray(), $"Cable structures batch ({name})");
+            var o = new SceneObject(mesh.Name) { Layer = layer };
+            o.AddComponent<MeshFilter>().Mesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterial = material;
+            o.Transform.SetParent(structures);
+            foreach (var (r, _) in list) r.Enabled = false;
+        }
     }
 
     /// <summary>The kinds of cable of the scene and the material they share.</summary>
@@ -221,7 +254,7 @@ internal static class CableBuild
     /// Bulbs under every other point of the light strings, in one mesh; each bulb carries the wind
     /// values of its point, so it swings with the string. Two real lights give the garden a glow.
     /// </summary>
-    private static void Bulbs(List<Wire> strings, Kinds kinds, Transform parent)
+    private static MeshRenderer Bulbs(List<Wire> strings, Kinds kinds, Transform parent)
     {
         var bulb = MeshBuilder.Sphere(0.045f, 10, 7);
         var socket = MeshBuilder.Cylinder(0.016f, 0.05f, 6);
@@ -245,6 +278,6 @@ internal static class CableBuild
             light.CullingMask = OutsideMask;
         }
         Piece("Garden bulbs", MeshBuilder.Combine(bulbs, "Garden bulbs"), kinds.Bulb, Vector3.Zero, parent: parent, layer: HouseLayers.Exterior);
-        Piece("Garden bulb sockets", MeshBuilder.Combine(sockets, "Garden bulb sockets"), kinds.Cable, Vector3.Zero, parent: parent, layer: HouseLayers.Exterior);
+        return Piece("Garden bulb sockets", MeshBuilder.Combine(sockets, "Garden bulb sockets"), kinds.Cable, Vector3.Zero, parent: parent, layer: HouseLayers.Exterior).GetComponent<MeshRenderer>()!;
     }
 }

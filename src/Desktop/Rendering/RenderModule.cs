@@ -59,7 +59,7 @@ internal sealed unsafe class RenderModule : IWindowModule
     {
         _shader = new LitShader();
         if (!_shader.Ready) context.Runtime.Log.Error("RENDER: the world shader did not compile; drawing with Raylib's default shader");
-        _cache = new GpuCache();
+        _cache = new GpuCache { BeforeBinding = Unbind };
         _rlMaterial = Raylib.LoadMaterialDefault();
         if (_shader.Ready) _rlMaterial.Shader = _shader.Shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -189,7 +189,9 @@ internal sealed unsafe class RenderModule : IWindowModule
 
         if (cam.ClearToSky && world.Skybox is { } sky) DrawSky(cam, sky);
 
-        Rlgl.SetMatrixModelView(Interop.View(cam));
+        _view = Interop.View(cam);
+        _projection = Interop.Projection(cam);
+        Rlgl.SetMatrixModelView(_view);
         _transparent.Clear();
         _opaque.Clear();
         foreach (var (r, b) in view.Visible)
@@ -209,14 +211,17 @@ internal sealed unsafe class RenderModule : IWindowModule
         if (_transparent.Count > 0)
         {
             _transparent.Sort(BackToFront);
+            Unbind();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
             foreach (var (r, b, _) in _transparent) Draw(r, r.SharedMaterial ?? _defaultMaterial, b, camPos);
+            Unbind();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
 
+        Unbind();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
@@ -249,9 +254,66 @@ internal sealed unsafe class RenderModule : IWindowModule
         bool mirrored = model.GetDeterminant() < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(Interop.CullOurBackMirrored);
-        Raylib.DrawMesh(gpu, _rlMaterial, Interop.ToRaylib(model));
+        if (_shader!.Ready && gpu.VaoId != 0) Submit(gpu, _rlMaterial.Shader, m.Color, _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture.Id, Interop.ToRaylib(model));
+        else
+        {
+            // Raylib's own drawing unbinds all it bound.
+            Unbind();
+            Raylib.DrawMesh(gpu, _rlMaterial, Interop.ToRaylib(model));
+        }
         if (twoSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(Interop.CullOurBack);
+    }
+
+    // What the last draw left bound: Raylib's own mesh drawing unbinds program, picture and vertex
+    // array after every draw, and software GL then sets its whole pipeline up anew for the next one.
+    // Draws in a row keep them bound; only what changes is bound again.
+    private uint _boundProgram, _boundTexture, _boundVao;
+    private Matrix4x4 _view, _projection;
+
+    // One draw as Raylib's DrawMesh makes it (the same matrices and colour), without the unbinding.
+    private void Submit(Raylib_cs.Mesh gpu, Shader shader, Nightfall.Engine.Maths.Color color, uint texture, Matrix4x4 model)
+    {
+        if (shader.Id != _boundProgram)
+        {
+            Rlgl.EnableShader(shader.Id);
+            _boundProgram = shader.Id;
+        }
+        var locs = shader.Locs;
+        int loc = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (loc != -1)
+        {
+            var c = Interop.ToRaylib(color);
+            var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixView]) != -1) Rlgl.SetUniformMatrix(loc, _view);
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixProjection]) != -1) Rlgl.SetUniformMatrix(loc, _projection);
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixModel]) != -1) Rlgl.SetUniformMatrix(loc, model);
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixNormal]) != -1) Rlgl.SetUniformMatrix(loc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        if ((loc = locs[(int)ShaderLocationIndex.MatrixMvp]) != -1) Rlgl.SetUniformMatrix(loc, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+        if (texture != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            _boundTexture = texture;
+        }
+        if (gpu.VaoId != _boundVao)
+        {
+            Rlgl.EnableVertexArray(gpu.VaoId);
+            _boundVao = gpu.VaoId;
+        }
+        if (gpu.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, gpu.VertexCount);
+    }
+
+    // Before Raylib draws anything of its own (it binds what it needs and unbinds it after).
+    private void Unbind()
+    {
+        if (_boundVao != 0) Rlgl.DisableVertexArray();
+        if (_boundTexture != 0) Rlgl.DisableTexture();
+        if (_boundProgram != 0) Rlgl.DisableShader();
+        _boundProgram = _boundTexture = _boundVao = 0;
     }
 
     // Without a working world shader Raylib's default one draws everything.
