@@ -191,6 +191,7 @@ internal sealed unsafe class RenderModule : IWindowModule
 
         _view = Interop.View(cam);
         _projection = Interop.Projection(cam);
+        _viewStamp++;
         Rlgl.SetMatrixModelView(_view);
         _transparent.Clear();
         _opaque.Clear();
@@ -257,8 +258,9 @@ internal sealed unsafe class RenderModule : IWindowModule
         if (_shader!.Ready && gpu.VaoId != 0) Submit(gpu, _rlMaterial.Shader, m.Color, _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture.Id, Interop.ToRaylib(model));
         else
         {
-            // Raylib's own drawing unbinds all it bound.
+            // Raylib's own drawing unbinds all it bound, and sets the program's matrices and colour itself.
             Unbind();
+            _programUniforms.Remove(_rlMaterial.Shader.Id);
             Raylib.DrawMesh(gpu, _rlMaterial, Interop.ToRaylib(model));
         }
         if (twoSided) Rlgl.EnableBackfaceCulling();
@@ -270,6 +272,18 @@ internal sealed unsafe class RenderModule : IWindowModule
     // Draws in a row keep them bound; only what changes is bound again.
     private uint _boundProgram, _boundTexture, _boundVao;
     private Matrix4x4 _view, _projection;
+    private int _viewStamp;
+
+    // What each program last got: a program keeps its uniforms, and most draws are merged batches
+    // that stand where they were built (the same model matrix), so their matrices need not be sent again.
+    private sealed class ProgramUniforms
+    {
+        public int ViewStamp = -1;
+        public Vector4 Color;
+        public Matrix4x4 Model;
+    }
+
+    private readonly Dictionary<uint, ProgramUniforms> _programUniforms = new();
 
     // One draw as Raylib's DrawMesh makes it (the same matrices and colour), without the unbinding.
     private void Submit(Raylib_cs.Mesh gpu, Shader shader, Nightfall.Engine.Maths.Color color, uint texture, Matrix4x4 model)
@@ -279,19 +293,27 @@ internal sealed unsafe class RenderModule : IWindowModule
             Rlgl.EnableShader(shader.Id);
             _boundProgram = shader.Id;
         }
+        if (!_programUniforms.TryGetValue(shader.Id, out var last)) _programUniforms[shader.Id] = last = new ProgramUniforms();
+        bool fresh = last.ViewStamp != _viewStamp;
+        last.ViewStamp = _viewStamp;
         var locs = shader.Locs;
         int loc = locs[(int)ShaderLocationIndex.ColorDiffuse];
-        if (loc != -1)
+        var rc = Interop.ToRaylib(color);
+        var v = new Vector4(rc.R / 255f, rc.G / 255f, rc.B / 255f, rc.A / 255f);
+        if (loc != -1 && (fresh || v != last.Color)) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        last.Color = v;
+        if (fresh)
         {
-            var c = Interop.ToRaylib(color);
-            var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+            if ((loc = locs[(int)ShaderLocationIndex.MatrixView]) != -1) Rlgl.SetUniformMatrix(loc, _view);
+            if ((loc = locs[(int)ShaderLocationIndex.MatrixProjection]) != -1) Rlgl.SetUniformMatrix(loc, _projection);
         }
-        if ((loc = locs[(int)ShaderLocationIndex.MatrixView]) != -1) Rlgl.SetUniformMatrix(loc, _view);
-        if ((loc = locs[(int)ShaderLocationIndex.MatrixProjection]) != -1) Rlgl.SetUniformMatrix(loc, _projection);
-        if ((loc = locs[(int)ShaderLocationIndex.MatrixModel]) != -1) Rlgl.SetUniformMatrix(loc, model);
-        if ((loc = locs[(int)ShaderLocationIndex.MatrixNormal]) != -1) Rlgl.SetUniformMatrix(loc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
-        if ((loc = locs[(int)ShaderLocationIndex.MatrixMvp]) != -1) Rlgl.SetUniformMatrix(loc, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+        if (fresh || model != last.Model)
+        {
+            last.Model = model;
+            if ((loc = locs[(int)ShaderLocationIndex.MatrixModel]) != -1) Rlgl.SetUniformMatrix(loc, model);
+            if ((loc = locs[(int)ShaderLocationIndex.MatrixNormal]) != -1) Rlgl.SetUniformMatrix(loc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+            if ((loc = locs[(int)ShaderLocationIndex.MatrixMvp]) != -1) Rlgl.SetUniformMatrix(loc, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+        }
         if (texture != _boundTexture)
         {
             Rlgl.ActiveTextureSlot(0);
