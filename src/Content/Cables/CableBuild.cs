@@ -102,42 +102,48 @@ internal static class CableBuild
         yield return null;
 
         var sockets = Bulbs(lights, kinds, t);
-        MergeWires(wires, sockets, cables);
-        MergeStructures(structures);
+        // Every cable and the bulbs' sockets in one draw: they share one surface and never move but for
+        // the wind, which their vertex colours carry through the merge. The cables keep their own meshes.
+        var wireParts = wires.Select(w => w.meshRenderer).Append(sockets)
+            .Where(r => r is { Enabled: true, Mesh.VertexCount: > 0 } && ReferenceEquals(r.SharedMaterial, sockets.SharedMaterial)).Select(r => r!).ToArray();
+        var wirePieces = wireParts.Select(r => (r.Mesh!, r.Transform.LocalToWorld, Color.White)).ToArray();
+        // Poles, arms and brackets in a few draws: one a layer and look, the colours in the vertices.
+        var structureParts = structures.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.Enabled && r.SharedMaterial is not null && r.Mesh is { VertexCount: > 0 })
+            .Select(r => (r.SceneObject.Layer, r.SharedMaterial!, (Renderer: r, Mesh: r.Mesh!, Transform: r.Transform.LocalToWorld))).ToArray();
+        // Merged on a worker while the steps wait.
+        var merge = Task.Run(() => (
+            Wires: wirePieces.Length >= 2 ? MeshBuilder.Combine(wirePieces, "Cable wires batch") : null,
+            Structures: MaterialLooks.Group(structureParts).Where(g => g.Parts.Count >= 2).Select(g => (g.Key, g.Material,
+                Mesh: MeshBuilder.Combine(g.Parts.Select(p => (p.Part.Mesh, p.Part.Transform, p.Tint)).ToArray(), $"Cable structures batch ({g.Name})"),
+                Parts: g.Parts.Select(p => p.Part.Renderer).ToArray())).ToArray()));
+        yield return null;
+        foreach (var step in SteppedBuild.WaitFor([merge])) yield return step;
+        if (!merge.IsCompletedSuccessfully)
+        {
+            // Unmerged, the parts still draw, one call each.
+            Log.Error($"CableBuild.Steps(): merging the cables failed: {merge.Exception?.GetBaseException().Message}");
+            yield break;
+        }
+        if (merge.Result.Wires is { } wireMesh)
+        {
+            Batch("Cable wires batch", wireMesh, sockets.SharedMaterial!, HouseLayers.Exterior, cables);
+            foreach (var r in wireParts) r.Enabled = false;
+        }
+        foreach (var (layer, material, mesh, parts) in merge.Result.Structures)
+        {
+            Batch(mesh.Name, mesh, material, layer, structures);
+            foreach (var r in parts) r.Enabled = false;
+        }
         yield return null;
     }
 
-    // Every cable and the bulbs' sockets in one draw: they share one surface and never move but for
-    // the wind, which their vertex colours carry through the merge. The cables keep their own meshes.
-    private static void MergeWires(List<Wire> wires, MeshRenderer sockets, Transform parent)
+    private static void Batch(string name, Mesh mesh, Material material, int layer, Transform parent)
     {
-        var parts = wires.Select(w => w.meshRenderer).Append(sockets)
-            .Where(r => r is { Enabled: true, Mesh.VertexCount: > 0 } && ReferenceEquals(r.SharedMaterial, sockets.SharedMaterial)).Select(r => r!).ToList();
-        if (parts.Count < 2) return;
-        var mesh = MeshBuilder.Combine(parts.Select(r => (r.Mesh!, r.Transform.LocalToWorld, Color.White)).ToArray(), "Cable wires batch");
-        var o = new SceneObject("Cable wires batch") { Layer = HouseLayers.Exterior };
+        var o = new SceneObject(name) { Layer = layer };
         o.AddComponent<MeshFilter>().Mesh = mesh;
-        o.AddComponent<MeshRenderer>().SharedMaterial = sockets.SharedMaterial;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
         o.Transform.SetParent(parent);
-        foreach (var r in parts) r.Enabled = false;
-    }
-
-    // Poles, arms and brackets in a few draws: one a layer and look, the colours in the vertices.
-    private static void MergeStructures(Transform structures)
-    {
-        var parts = structures.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
-            .Where(r => r.Enabled && r.SharedMaterial is not null && r.Mesh is { VertexCount: > 0 })
-            .Select(r => (r.SceneObject.Layer, r.SharedMaterial!, r)).ToList();
-        foreach (var (layer, material, name, list) in MaterialLooks.Group(parts))
-        {
-            if (list.Count < 2) continue;
-            var mesh = MeshBuilder.Combine(list.Select(p => (p.Part.Mesh!, p.Part.Transform.LocalToWorld, p.Tint)).ToArray(), $"Cable structures batch ({name})");
-            var o = new SceneObject(mesh.Name) { Layer = layer };
-            o.AddComponent<MeshFilter>().Mesh = mesh;
-            o.AddComponent<MeshRenderer>().SharedMaterial = material;
-            o.Transform.SetParent(structures);
-            foreach (var (r, _) in list) r.Enabled = false;
-        }
     }
 
     /// <summary>The kinds of cable of the scene and the material they share.</summary>
