@@ -101,15 +101,25 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void AttachStatic(Collider c)
     {
-        var body = _world.CreateRigidBody();
-        // Placed and made static before its shapes join: each shape then enters the broad phase once,
-        // where it stays, instead of being moved there again with the body.
-        body.Position = c.Transform.Position.ToJ();
-        body.Orientation = c.Transform.Rotation.ToJ();
-        // A capsule moves by itself, so it is kinematic: falling bodies still collide with it.
-        body.MotionType = c is CharacterCapsule ? MotionType.Kinematic : MotionType.Static;
-        var shapes = c.BuildShapes().ToList();
-        if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        RigidBody body;
+        List<RigidBodyShape> shapes;
+        if (TakeStaged(c) is { } staged)
+        {
+            body = staged.Body;
+            shapes = staged.Shapes;
+        }
+        else
+        {
+            body = _world.CreateRigidBody();
+            // Placed and made static before its shapes join: each shape then enters the broad phase once,
+            // where it stays, instead of being moved there again with the body.
+            body.Position = c.Transform.Position.ToJ();
+            body.Orientation = c.Transform.Rotation.ToJ();
+            // A capsule moves by itself, so it is kinematic: falling bodies still collide with it.
+            body.MotionType = c is CharacterCapsule ? MotionType.Kinematic : MotionType.Static;
+            shapes = c.BuildShapes().ToList();
+            if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
         body.BeginCollide += OnBeginCollide;
         c.Host = body;
         c.HostRigidbody = null;
