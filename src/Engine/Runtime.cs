@@ -70,6 +70,7 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineScheduler(Time);
         Scenes = new SceneLoader(this);
         _scratch.Activate();
+        Physics.PhysicsWorld.MakeSpare();
     }
 
     public RuntimeOptions Options { get; }

@@ -60,7 +60,7 @@ public class GameScene : SceneDefinition
         yield return null;
         var clips = SliceSounds.Start(runtime.Resources);
         var wiring = HouseWiring.Begin(runtime.Resources);
-        var caretakerDialog = Task.Run(() => Nightfall.Game.Dialog.DialogData.Load(Characters.Cast.CaretakerDialog));
+        var caretakerDialog = Background.Run(() => Nightfall.Game.Dialog.DialogData.Load(Characters.Cast.CaretakerDialog));
         yield return null;
 
         foreach (var step in Procedural.SteppedBuild.WaitFor(textures)) yield return step;
@@ -103,6 +103,7 @@ public class GameScene : SceneDefinition
         Exterior.Build(p, house.Transform);
         yield return null;
         foreach (var step in yardSteps) yield return step;
+        yield return null;
         // After the yard: the poles stand on its ground.
         foreach (var step in Cables.CableBuild.Steps(house.Transform, p)) yield return step;
 

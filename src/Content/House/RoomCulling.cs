@@ -214,7 +214,7 @@ public sealed class RoomCulling : Behaviour, IViewCulling
             _roomBounds[room] = _roomBounds[room] is { } rb ? rb.Encapsulate(b) : b;
         }
         var work = groups.Select(g => (g.Key.Item1, g.Key.Item2, g.Key.Item3, g.Value.ToArray())).ToArray();
-        _merging = Task.Run(() => work.Select(w => (w.Item1, w.Item2, w.Item3, MeshBuilder.Combine(w.Item4, $"Far {ZoneName(w.Item1)} ({w.Item2.Name})"))).ToList());
+        _merging = Background.Run(() => work.Select(w => (w.Item1, w.Item2, w.Item3, MeshBuilder.Combine(w.Item4, $"Far {ZoneName(w.Item1)} ({w.Item2.Name})"))).ToList());
     }
 
     private void UseStandIns()

@@ -154,7 +154,7 @@ public sealed class MeshCollider : Collider
         var vertices = Vertices;
         var indices = Indices;
         var scale = Transform.LossyScale;
-        var shapes = Task.Run(() => Make(vertices, indices, scale));
+        var shapes = Background.Run(() => Make(vertices, indices, scale));
         _prepared = (vertices, indices, scale, shapes);
         return shapes;
     }

@@ -25,10 +25,33 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public PhysicsWorld()
     {
-        _world = new World();
+        _world = TakeSpare() ?? new World();
         _world.Gravity = _gravity.ToJ();
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.SubstepCount = 2;
+    }
+
+    // The physics library's world sets aside its buffers when made, some tens of milliseconds: one is
+    // made on a worker when a runtime starts, for the first scene that builds a collider to take.
+    private static Task<World>? s_spare;
+
+    internal static void MakeSpare()
+    {
+        if (Volatile.Read(ref s_spare) is not null) return;
+        var made = new Task<World>(static () => new World());
+        if (Interlocked.CompareExchange(ref s_spare, made, null) is null) made.Start(TaskScheduler.Default);
+    }
+
+    private static World? TakeSpare()
+    {
+        var spare = Interlocked.Exchange(ref s_spare, null);
+        if (spare is null) return null;
+        try { return spare.Result; }
+        catch (AggregateException e)
+        {
+            Log.Warning($"PHYSICS: the world made ahead failed ({e.GetBaseException().Message}); made now");
+            return null;
+        }
     }
 
     /// <summary>Gets or sets the world's gravity (0, -9.81, 0) by default.</summary>
