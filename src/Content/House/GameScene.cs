@@ -36,8 +36,8 @@ public class GameScene : SceneDefinition
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
-    // The bench counts 290–315, the waits for the workers included (one step a frame); the window
-    // 225–250, where fewer waits fall between steps.
+    // The bench counts 320–330, the waits for the workers and the physics world's steps included (one
+    // step a frame); the window about 270, where fewer waits fall between steps.
     public override int EstimatedSteps => 270;
 
     public override IEnumerable Build(Scene scene)
