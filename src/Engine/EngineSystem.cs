@@ -38,6 +38,15 @@ public abstract class EngineSystem
     /// <summary>Called when a newly built scene is about to start.</summary>
     protected internal virtual void OnSceneActivating(Scene.Scene scene) { }
 
+    /// <summary>Called once a newly built scene has started: its objects' creation callbacks have run.</summary>
+    protected internal virtual void OnSceneActivated(Scene.Scene scene) { }
+
+    /// <summary>
+    /// Work this system does on a scene that is being built, after the scene's own steps and a little
+    /// a step, so that starting it later costs less; null for none. The scene is not running yet.
+    /// </summary>
+    protected internal virtual System.Collections.IEnumerable? PrepareScene(Scene.Scene scene) => null;
+
     /// <summary>Adds this system's members to the state snapshot.</summary>
     protected internal virtual void WriteState(JsonObject state) { }
 

@@ -70,6 +70,7 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineScheduler(Time);
         Scenes = new SceneLoader(this);
         _scratch.Activate();
+        Physics.PhysicsWorld.MakeSpare();
     }
 
     public RuntimeOptions Options { get; }
@@ -172,6 +173,25 @@ public sealed class Runtime : IDisposable
         foreach (var s in _ordered) Guard(s, x => x.OnSceneUnloading(scene));
         State.DropSceneMembers(scene);
         Destruction.Clear();
+    }
+
+    internal void OnSceneActivated(Scene.Scene scene)
+    {
+        foreach (var s in _ordered) Guard(s, x => x.OnSceneActivated(scene));
+    }
+
+    /// <summary>The systems' preparation of a scene being built, system by system, as steps.</summary>
+    internal global::System.Collections.IEnumerable PrepareScene(Scene.Scene scene)
+    {
+        // Asked when the scene's own steps are over: systems made during the build take part too.
+        foreach (var s in _ordered)
+        {
+            global::System.Collections.IEnumerable? steps = null;
+            try { steps = s.PrepareScene(scene); }
+            catch (Exception e) { Log.Error($"{s.GetType().Name}: {e}"); }
+            if (steps is null) continue;
+            foreach (var step in steps) yield return step;
+        }
     }
 
     internal void OnSceneActivating(Scene.Scene scene)

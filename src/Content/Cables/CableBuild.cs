@@ -112,7 +112,7 @@ internal static class CableBuild
             .Where(r => r.Enabled && r.SharedMaterial is not null && r.Mesh is { VertexCount: > 0 })
             .Select(r => (r.SceneObject.Layer, r.SharedMaterial!, (Renderer: r, Mesh: r.Mesh!, Transform: r.Transform.LocalToWorld))).ToArray();
         // Merged on a worker while the steps wait.
-        var merge = Task.Run(() => (
+        var merge = Nightfall.Engine.Background.Run(() => (
             Wires: wirePieces.Length >= 2 ? MeshBuilder.Combine(wirePieces, "Cable wires batch") : null,
             Structures: MaterialLooks.Group(structureParts).Where(g => g.Parts.Count >= 2).Select(g => (g.Key, g.Material,
                 Mesh: MeshBuilder.Combine(g.Parts.Select(p => (p.Part.Mesh, p.Part.Transform, p.Tint)).ToArray(), $"Cable structures batch ({g.Name})"),

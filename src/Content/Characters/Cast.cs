@@ -68,7 +68,7 @@ public static class Cast
         var soundsWork = Task.Run(() => new CastSounds(store));
         // The first read of a dialog is slow (the reader learns its types): a worker does it, begun
         // early by the scene when it can be.
-        caretakerDialog ??= Task.Run(() => DialogData.Load(CaretakerDialog));
+        caretakerDialog ??= Background.Run(() => DialogData.Load(CaretakerDialog));
         foreach (var step in SteppedBuild.WaitFor([soundsWork, caretakerDialog])) yield return step;
         var s = soundsWork.IsCompletedSuccessfully ? soundsWork.Result : new CastSounds(store);
         var root = new SceneObject("Cast");

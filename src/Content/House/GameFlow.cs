@@ -51,14 +51,16 @@ internal static class GameFlow
         // What the statistics count opened and disarmed out of: everything that counts a chest, and the traps.
         var chests = Chests.Select(n => HouseWiring.Find(house, n)).Where(o => o is not null).ToArray();
         var traps = Enumerable.Range(1, 4).Select(i => HouseWiring.Find(house, "Trap_" + i)).Where(o => o is not null).ToArray();
-        var menu = MenuPanel.Build(menuCanvas, new MenuPanel.Options
+        MenuPanel.Parts menu = null!;
+        var menuOptions = new MenuPanel.Options
         {
             LoadingScreen = loading.Panel,
             Chests = chests,
             Traps = traps,
             Mixer = runtime.System<AudioMixer>(),
             Open = true,
-        });
+        };
+        foreach (var step in MenuPanel.BuildSteps(menuCanvas, menuOptions, made => menu = made)) yield return step;
 
         var gm = managers.GetComponent<GameManager>()!;
         gm.m_Menu = menu.Panel;

@@ -36,8 +36,8 @@ public class GameScene : SceneDefinition
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
-    // The bench counts 290–315, the waits for the workers included (one step a frame); the window
-    // 225–250, where fewer waits fall between steps.
+    // The bench counts 320–330, the waits for the workers and the physics world's steps included (one
+    // step a frame); the window about 270, where fewer waits fall between steps.
     public override int EstimatedSteps => 270;
 
     public override IEnumerable Build(Scene scene)
@@ -60,7 +60,7 @@ public class GameScene : SceneDefinition
         yield return null;
         var clips = SliceSounds.Start(runtime.Resources);
         var wiring = HouseWiring.Begin(runtime.Resources);
-        var caretakerDialog = Task.Run(() => Nightfall.Game.Dialog.DialogData.Load(Characters.Cast.CaretakerDialog));
+        var caretakerDialog = Background.Run(() => Nightfall.Game.Dialog.DialogData.Load(Characters.Cast.CaretakerDialog));
         yield return null;
 
         foreach (var step in Procedural.SteppedBuild.WaitFor(textures)) yield return step;
@@ -103,6 +103,7 @@ public class GameScene : SceneDefinition
         Exterior.Build(p, house.Transform);
         yield return null;
         foreach (var step in yardSteps) yield return step;
+        yield return null;
         // After the yard: the poles stand on its ground.
         foreach (var step in Cables.CableBuild.Steps(house.Transform, p)) yield return step;
 

@@ -49,7 +49,7 @@ internal static class HallRoom
         var furniture = new SceneObject("Furniture", room.S);
         yield return null;
         // A gap on the middle shelf of the bookcase, where the first cassette lies.
-        SliceHouse.BuildHallFurniture(p.Slice, furniture.Transform, bookGap: (2, 0.2f, 0.42f));
+        foreach (var step in SliceHouse.HallFurnitureSteps(p.Slice, furniture.Transform, bookGap: (2, 0.2f, 0.42f))) yield return step;
         foreach (var o in furniture.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(m => m.SceneObject))
             if (o.Name is "Book" or "Cup" or "Knob") o.Layer = HouseLayers.SmallProps;
             else if (o.Name is "Base" or "Stem" or "Coat" or "Foot" or "Pole") o.Layer = HouseLayers.Props;

@@ -1,3 +1,4 @@
+using Nightfall.Engine;
 using System.Numerics;
 using Nightfall.Content.Slice;
 using Nightfall.Engine.Maths;
@@ -44,27 +45,27 @@ internal sealed class HousePalette
         var s = seed + 100;
         Task<Texture>[] own =
         [
-            Task.Run(() => Checker(s + 1, new Color(0.62f, 0.58f, 0.5f), new Color(0.2f, 0.19f, 0.18f), 4)),
-            Task.Run(() => Plaster(s + 2, new Color(0.58f, 0.62f, 0.55f))),
-            Task.Run(() => Wallpaper(s + 3, new Color(0.55f, 0.2f, 0.16f), new Color(0.34f, 0.1f, 0.09f))),
-            Task.Run(() => Wallpaper(s + 4, new Color(0.3f, 0.35f, 0.44f), new Color(0.17f, 0.2f, 0.28f), stripes: 8)),
-            Task.Run(() => Wallpaper(s + 5, new Color(0.52f, 0.43f, 0.42f), new Color(0.36f, 0.26f, 0.28f), stripes: 5)),
-            Task.Run(() => Stained(s + 6, new Color(0.5f, 0.5f, 0.44f))),
-            Task.Run(() => Checker(s + 7, new Color(0.66f, 0.66f, 0.62f), new Color(0.6f, 0.6f, 0.57f), 8)),
-            Task.Run(() => Plaster(s + 8, new Color(0.56f, 0.52f, 0.45f))),
-            Task.Run(() => Planks(s + 9, new Color(0.4f, 0.33f, 0.25f), new Color(0.18f, 0.14f, 0.1f), boards: 5)),
-            Task.Run(() => Planks(s + 10, new Color(0.38f, 0.3f, 0.22f), new Color(0.17f, 0.12f, 0.08f))),
-            Task.Run(() => Clapboard(s + 11, new Color(0.42f, 0.42f, 0.4f))),
-            Task.Run(() => Clapboard(s + 12, new Color(0.22f, 0.2f, 0.2f), rows: 10)),
-            Task.Run(() => Bricks(s + 13, new Color(0.42f, 0.2f, 0.15f), new Color(0.5f, 0.47f, 0.42f))),
-            Task.Run(() => TextureGenerator.Grass(s + 14, new Color(0.2f, 0.25f, 0.14f))),
-            Task.Run(() => TextureGenerator.Noise(s + 15, new Color(0.95f, 0.95f, 0.95f), new Color(0.75f, 0.75f, 0.75f), 64, 16)),
-            Task.Run(() => Ruled(s + 16)),
-            Task.Run(() => SymbolTexture("Moon", s + 17, SymbolMoon)),
-            Task.Run(() => SymbolTexture("Key", s + 18, SymbolKey)),
-            Task.Run(() => SymbolTexture("Eye", s + 19, SymbolEye)),
-            Task.Run(() => TextureGenerator.Noise(s + 20, new Color(0.62f, 0.6f, 0.55f), new Color(0.48f, 0.46f, 0.42f), 64, 6)),
-            Task.Run(() => TextureGenerator.Noise(s + 21, new Color(0.62f, 0.6f, 0.56f), new Color(0.52f, 0.5f, 0.47f), 64, 24)),
+            Background.Run(() => Checker(s + 1, new Color(0.62f, 0.58f, 0.5f), new Color(0.2f, 0.19f, 0.18f), 4)),
+            Background.Run(() => Plaster(s + 2, new Color(0.58f, 0.62f, 0.55f))),
+            Background.Run(() => Wallpaper(s + 3, new Color(0.55f, 0.2f, 0.16f), new Color(0.34f, 0.1f, 0.09f))),
+            Background.Run(() => Wallpaper(s + 4, new Color(0.3f, 0.35f, 0.44f), new Color(0.17f, 0.2f, 0.28f), stripes: 8)),
+            Background.Run(() => Wallpaper(s + 5, new Color(0.52f, 0.43f, 0.42f), new Color(0.36f, 0.26f, 0.28f), stripes: 5)),
+            Background.Run(() => Stained(s + 6, new Color(0.5f, 0.5f, 0.44f))),
+            Background.Run(() => Checker(s + 7, new Color(0.66f, 0.66f, 0.62f), new Color(0.6f, 0.6f, 0.57f), 8)),
+            Background.Run(() => Plaster(s + 8, new Color(0.56f, 0.52f, 0.45f))),
+            Background.Run(() => Planks(s + 9, new Color(0.4f, 0.33f, 0.25f), new Color(0.18f, 0.14f, 0.1f), boards: 5)),
+            Background.Run(() => Planks(s + 10, new Color(0.38f, 0.3f, 0.22f), new Color(0.17f, 0.12f, 0.08f))),
+            Background.Run(() => Clapboard(s + 11, new Color(0.42f, 0.42f, 0.4f))),
+            Background.Run(() => Clapboard(s + 12, new Color(0.22f, 0.2f, 0.2f), rows: 10)),
+            Background.Run(() => Bricks(s + 13, new Color(0.42f, 0.2f, 0.15f), new Color(0.5f, 0.47f, 0.42f))),
+            Background.Run(() => TextureGenerator.Grass(s + 14, new Color(0.2f, 0.25f, 0.14f))),
+            Background.Run(() => TextureGenerator.Noise(s + 15, new Color(0.95f, 0.95f, 0.95f), new Color(0.75f, 0.75f, 0.75f), 64, 16)),
+            Background.Run(() => Ruled(s + 16)),
+            Background.Run(() => SymbolTexture("Moon", s + 17, SymbolMoon)),
+            Background.Run(() => SymbolTexture("Key", s + 18, SymbolKey)),
+            Background.Run(() => SymbolTexture("Eye", s + 19, SymbolEye)),
+            Background.Run(() => TextureGenerator.Noise(s + 20, new Color(0.62f, 0.6f, 0.55f), new Color(0.48f, 0.46f, 0.42f), 64, 6)),
+            Background.Run(() => TextureGenerator.Noise(s + 21, new Color(0.62f, 0.6f, 0.56f), new Color(0.52f, 0.5f, 0.47f), 64, 24)),
         ];
         return [.. HouseMaterials.StartTextures(seed), .. own];
     }

@@ -76,9 +76,9 @@ internal static class HouseWiring
         {
             Sounds = Task.Run(() => new Sounds(store));
             var mapSize = MapPanel.PictureSize(MapPlan.House);
-            Map = Task.Run(() => MapPanel.DrawPlan(MapPlan.House, (int)MathF.Round(mapSize.X), (int)MathF.Round(mapSize.Y)));
-            Arrows = Task.Run(MapPanel.DrawArrows);
-            Items = Task.Run(PlayerItemData.LoadAll);
+            Map = Background.Run(() => MapPanel.DrawPlan(MapPlan.House, (int)MathF.Round(mapSize.X), (int)MathF.Round(mapSize.Y)));
+            Arrows = Background.Run(MapPanel.DrawArrows);
+            Items = Background.Run(PlayerItemData.LoadAll);
         }
 
         internal readonly Task<Sounds> Sounds;

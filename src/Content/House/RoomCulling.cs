@@ -240,7 +240,7 @@ public sealed class RoomCulling : Behaviour, IViewCulling
             }
             else _outerBounds[room] = _outerBounds[room] is { } ob ? ob.Encapsulate(b) : b;
         }
-        _merging = Task.Run(() => MaterialLooks.Group(parts).Select(g =>
+        _merging = Background.Run(() => MaterialLooks.Group(parts).Select(g =>
         {
             var name = $"Far {ZoneName(g.Key.Room)}{(g.Key.Outer ? " outside" : "")} ({g.Name})";
             var mesh = MeshBuilder.Combine(g.Parts.Select(p => (p.Part.Mesh, p.Part.Transform, p.Tint)).ToArray(), name);

@@ -101,8 +101,9 @@ internal static class StudyRoom
                 Shell.BlockerLocal(bc.Transform, new Vector3(1.15f, 2.1f - ys[2] + 0.02f, 0.34f), new Vector3(0, (ys[2] - 0.02f + 2.1f) / 2f, 0));
                 Shell.BlockerLocal(bc.Transform, new Vector3(1.15f, ys[2] - ys[1], 0.08f), new Vector3(0, (ys[1] + ys[2]) / 2f, -0.13f));
             }
+            // A case of some hundred books a step.
+            yield return null;
         }
-        yield return null;
 
         // A chest under the picture on the south wall, a globe, the armchair with its decanter table.
         Still("Chest_Study", S, new Vector3(-7.6f, 0f, 8.2f + 0.3f), 0f, k => Chest(k, p, new Vector3(1f, 0.55f, 0.5f)), new Vector3(1f, 0.58f, 0.52f), layer: 0);

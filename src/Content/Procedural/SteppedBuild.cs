@@ -60,7 +60,7 @@ internal static class SteppedBuild
             layers[i] = r.SceneObject.Layer;
             matrices[i] = r.Transform.LocalToWorld;
         }
-        var merge = Task.Run(() => Merge(meshes, materials, layers, matrices, name));
+        var merge = Background.Run(() => Merge(meshes, materials, layers, matrices, name));
         yield return null;
         foreach (var step in WaitFor([merge])) yield return step;
         if (!merge.IsCompletedSuccessfully)
@@ -98,7 +98,7 @@ internal static class SteppedBuild
         var batches = new List<(Material Material, int Layer, List<MeshRenderer> Parts, (Mesh, Matrix4x4, Color)[] Pieces)>();
         foreach (var ((material, layer, _, _), list) in groups)
             if (list.Count >= 2) batches.Add((material, layer, list, list.Select(r => (r.Mesh!, r.Transform.LocalToWorld, Color.White)).ToArray()));
-        var merge = Task.Run(() => batches.Select(b => MeshBuilder.Combine(b.Pieces, $"{name} ({b.Material.Name})")).ToArray());
+        var merge = Background.Run(() => batches.Select(b => MeshBuilder.Combine(b.Pieces, $"{name} ({b.Material.Name})")).ToArray());
         yield return null;
         foreach (var step in WaitFor([merge])) yield return step;
         if (!merge.IsCompletedSuccessfully)

@@ -1,3 +1,4 @@
+using Nightfall.Engine;
 using System.Numerics;
 using Nightfall.Engine.Maths;
 using Nightfall.Engine.Rendering;
@@ -16,16 +17,16 @@ internal sealed class HouseMaterials
     /// </summary>
     public static Task<Texture>[] StartTextures(int seed) =>
     [
-        Task.Run(() => TextureGenerator.Planks(seed + 1, new Color(0.5f, 0.34f, 0.2f), new Color(0.27f, 0.16f, 0.08f))),
-        Task.Run(() => TextureGenerator.Wallpaper(seed + 2, new Color(0.5f, 0.47f, 0.36f), new Color(0.3f, 0.2f, 0.18f))),
-        Task.Run(() => TextureGenerator.Wallpaper(seed + 12, new Color(0.38f, 0.42f, 0.36f), new Color(0.22f, 0.24f, 0.2f))),
-        Task.Run(() => TextureGenerator.Plaster(seed + 3, new Color(0.72f, 0.7f, 0.64f))),
-        Task.Run(() => TextureGenerator.Wood(seed + 4, new Color(0.48f, 0.3f, 0.17f), new Color(0.26f, 0.15f, 0.07f))),
-        Task.Run(() => TextureGenerator.Soil(seed + 6, new Color(0.3f, 0.22f, 0.15f))),
-        Task.Run(() => TextureGenerator.Noise(seed + 7, new Color(0.42f, 0.09f, 0.08f), new Color(0.22f, 0.05f, 0.06f), 128, 16)),
-        Task.Run(() => TextureGenerator.Noise(seed + 8, new Color(0.2f, 0.12f, 0.1f), new Color(0.35f, 0.25f, 0.14f), 128, 10)),
-        Task.Run(() => TextureGenerator.Wood(seed + 10, new Color(0.45f, 0.4f, 0.34f), new Color(0.22f, 0.19f, 0.15f))),
-        Task.Run(() => TextureGenerator.Noise(seed + 11, new Color(0.18f, 0.24f, 0.26f), new Color(0.42f, 0.34f, 0.2f), 64, 4)),
+        Background.Run(() => TextureGenerator.Planks(seed + 1, new Color(0.5f, 0.34f, 0.2f), new Color(0.27f, 0.16f, 0.08f))),
+        Background.Run(() => TextureGenerator.Wallpaper(seed + 2, new Color(0.5f, 0.47f, 0.36f), new Color(0.3f, 0.2f, 0.18f))),
+        Background.Run(() => TextureGenerator.Wallpaper(seed + 12, new Color(0.38f, 0.42f, 0.36f), new Color(0.22f, 0.24f, 0.2f))),
+        Background.Run(() => TextureGenerator.Plaster(seed + 3, new Color(0.72f, 0.7f, 0.64f))),
+        Background.Run(() => TextureGenerator.Wood(seed + 4, new Color(0.48f, 0.3f, 0.17f), new Color(0.26f, 0.15f, 0.07f))),
+        Background.Run(() => TextureGenerator.Soil(seed + 6, new Color(0.3f, 0.22f, 0.15f))),
+        Background.Run(() => TextureGenerator.Noise(seed + 7, new Color(0.42f, 0.09f, 0.08f), new Color(0.22f, 0.05f, 0.06f), 128, 16)),
+        Background.Run(() => TextureGenerator.Noise(seed + 8, new Color(0.2f, 0.12f, 0.1f), new Color(0.35f, 0.25f, 0.14f), 128, 10)),
+        Background.Run(() => TextureGenerator.Wood(seed + 10, new Color(0.45f, 0.4f, 0.34f), new Color(0.22f, 0.19f, 0.15f))),
+        Background.Run(() => TextureGenerator.Noise(seed + 11, new Color(0.18f, 0.24f, 0.26f), new Color(0.42f, 0.34f, 0.2f), 64, 4)),
     ];
 
     /// <summary>Makes the materials at once, their pictures made side by side on worker threads.</summary>

@@ -169,6 +169,12 @@ internal static class SliceHouse
     /// <summary>The hall's furniture and lamps; the house scene furnishes its hall with it too.</summary>
     internal static void BuildHallFurniture(HouseMaterials m, Transform house, (int Shelf, float X0, float X1)? bookGap = null)
     {
+        foreach (var _ in HallFurnitureSteps(m, house, bookGap)) { }
+    }
+
+    /// <summary>The same in two steps of a scene build: the west side, then the east side and the pendant.</summary>
+    internal static System.Collections.IEnumerable HallFurnitureSteps(HouseMaterials m, Transform house, (int Shelf, float X0, float X1)? bookGap = null)
+    {
         // West side: a table with a lamp, two chairs and a bookcase. East side: a sideboard and a coat stand.
         var table = Table(new Vector3(-2.3f, 0, 0.55f), 90f, new Vector3(1.4f, 0.05f, 0.8f), 0.76f, m.Wood, house);
         Blocker(table, new Vector3(1.4f, 0.76f, 0.8f), new Vector3(0, 0.38f, 0));
@@ -183,6 +189,7 @@ internal static class SliceHouse
         var top = table.Transform;
         Piece("Book", MeshBuilder.Box(new Vector3(0.22f, 0.04f, 0.3f)), m.Books[1], new Vector3(0.3f, 0.78f, 0.1f), new Vector3(0, 25f, 0), top);
         Lamp(top, new Vector3(-0.35f, 0.76f, 0.1f), m, 6f, 1.9f);
+        yield return null;
 
         var board = Group("Sideboard", new Vector3(3.7f, 0, 2.6f), -90f, house);
         Block("Body", new Vector3(1.6f, 0.85f, 0.5f), new Vector3(0, 0.45f, 0), m.DarkWood, board.Transform);

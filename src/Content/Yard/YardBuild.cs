@@ -62,12 +62,12 @@ internal static class YardBuild
         int seed = runtime.Random.Seed;
         var store = runtime.Resources;
         // Drawing the pictures and decoding the sounds touch no scene object.
-        var paletteWork = Task.Run(() => new YardPalette(palette, seed));
+        var paletteWork = Background.Run(() => new YardPalette(palette, seed));
         var soundsWork = Task.Run(() => new YardSounds(store));
         // The item definitions and their icons too: the well's treasure is the first to ask for them.
-        var itemsWork = Task.Run(PlayerItemData.LoadAll);
+        var itemsWork = Background.Run(PlayerItemData.LoadAll);
         // So does shaping the ground's tiles.
-        var groundWork = Task.Run(YardTerrain.Tiles);
+        var groundWork = Background.Run(YardTerrain.Tiles);
         return BuildSteps(house, palette, seed, store, paletteWork, soundsWork, itemsWork, groundWork);
     }
 
@@ -166,8 +166,9 @@ internal static class YardBuild
         var fence = new SceneObject("Fence", s).Transform;
         var colliders = new SceneObject("Fence colliders", yard).Transform;
         var rng = new RandomSource(17);
-        // Each side in sections of ten metres: posts, two rails and the pickets, one kit a section.
-        void Side(Vector2 from, Vector2 to)
+        // Each side in sections of ten metres: posts, two rails and the pickets, one kit a section, and
+        // some four hundred boxes of them a step.
+        IEnumerable Side(Vector2 from, Vector2 to)
         {
             var d = to - from;
             float len = d.Length();
@@ -200,6 +201,7 @@ internal static class YardBuild
                 }
                 var o = new SceneObject("Fence section", fence) { Layer = HouseLayers.Exterior };
                 kit.Build(o, HouseLayers.Exterior);
+                if (k % 3 == 2) yield return null;
             }
             // One tall wall of a collider a side: nobody climbs out.
             var c = new SceneObject("Fence collider", colliders);
@@ -208,15 +210,15 @@ internal static class YardBuild
             c.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
             c.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f, 4f, len));
         }
-        Side(new Vector2(X0, Z0), new Vector2(-GateHalf, Z0));
+        foreach (var step in Side(new Vector2(X0, Z0), new Vector2(-GateHalf, Z0))) yield return step;
         yield return null;
-        Side(new Vector2(GateHalf, Z0), new Vector2(X1, Z0));
+        foreach (var step in Side(new Vector2(GateHalf, Z0), new Vector2(X1, Z0))) yield return step;
         yield return null;
-        Side(new Vector2(X1, Z0), new Vector2(X1, Z1));
+        foreach (var step in Side(new Vector2(X1, Z0), new Vector2(X1, Z1))) yield return step;
         yield return null;
-        Side(new Vector2(X1, Z1), new Vector2(X0, Z1));
+        foreach (var step in Side(new Vector2(X1, Z1), new Vector2(X0, Z1))) yield return step;
         yield return null;
-        Side(new Vector2(X0, Z1), new Vector2(X0, Z0));
+        foreach (var step in Side(new Vector2(X0, Z1), new Vector2(X0, Z0))) yield return step;
         yield return null;
 
         // The gate posts, a plank over them, and the gate leaf on its hinge: locked until the game is won.
@@ -435,7 +437,9 @@ internal static class YardBuild
         // Soft soil: walkable, but of its own area so that paths can keep off it.
         beds.AddComponent<NavMeshSurface>(n => n.Area = GardenBedArea);
         var rng = new RandomSource(41);
+        // A row of beds a step.
         foreach (var (bx0, bx1) in new[] { (-40f, -33f), (-30f, -23f) })
+        {
             foreach (var (bz0, bz1) in new[] { (5f, 7f), (10f, 12f), (15f, 17f), (20f, 22f) })
             {
                 Shell.Slab("Bed edge", new Vector3(bx0 - 0.08f, Base - 0.05f, bz0 - 0.08f), new Vector3(bx1 + 0.08f, Base + 0.13f, bz1 + 0.08f), p.House.DarkWood, g, collide: false, layer: YardLayers.Props, uvPerUnit: 1f,
@@ -452,6 +456,8 @@ internal static class YardBuild
                     }
                 plants.Build(new SceneObject("Bed plants", g), YardLayers.Small);
             }
+            yield return null;
+        }
 
         // The scarecrow between the beds: a post and a cross-bar in a coat, a sack for a head, a hat.
         var sc = new SceneObject("Scarecrow", g).Transform;

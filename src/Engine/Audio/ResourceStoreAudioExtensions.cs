@@ -81,7 +81,7 @@ public static class ResourceStoreAudioExtensions
             // The path a later load names resolves to this file only if no earlier extension shadows it.
             if (!string.Equals(store.Resolve(path, s_extensions), Path.GetFullPath(file), StringComparison.Ordinal)) continue;
             if (waiting.ContainsKey(path)) continue;
-            waiting[path] = Task.Run(() => Decode(store, path, streamed: false));
+            waiting[path] = Background.Run(() => Decode(store, path, streamed: false));
             started++;
         }
         return started;

@@ -179,7 +179,7 @@ public sealed class NavigationWorld : EngineSystem
     internal Task<NavMesh> StartAhead(Scene.Scene scene, NavMeshSnapshot snapshot, NavMeshBakeSettings settings)
     {
         _aheadScene = scene;
-        _ahead = Task.Run(() => NavMesh.BakeSnapshot(snapshot, settings));
+        _ahead = Background.Run(() => NavMesh.BakeSnapshot(snapshot, settings));
         return _ahead;
     }
 

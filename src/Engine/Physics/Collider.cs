@@ -32,6 +32,16 @@ public abstract class Collider : Behaviour
     /// <summary>Gets whether the collider takes part in the world now (enabled, active and registered).</summary>
     public bool IsLive => Host is not null && IsActiveAndEnabled;
 
+    /// <summary>What the shapes are made from: two colliders with equal keys make equal shapes.</summary>
+    internal readonly record struct ShapeKey(Vector3 Center, Vector3 Scale, System.Numerics.Vector4 Size, object? Points, object? Triangles);
+
+    /// <summary>Gets the key of the shapes the collider would make now.</summary>
+    internal ShapeKey KeyOfShape() => new(Center, Transform.LossyScale, SizeKey(), PointsKey(), TrianglesKey());
+
+    private protected virtual System.Numerics.Vector4 SizeKey() => default;
+    private protected virtual object? PointsKey() => null;
+    private protected virtual object? TrianglesKey() => null;
+
     /// <summary>Makes the shapes in the object's local space, scaled by <paramref name="scale"/>, before the centre offset.</summary>
     internal abstract IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale);
 
@@ -43,6 +53,9 @@ public abstract class Collider : Behaviour
         foreach (var s in CreateShapes(scale))
             yield return offset.LengthSquared() > 1e-12f ? new TransformedShape(s, offset.ToJ()) : s;
     }
+
+    // The world is there while the scene is built, so that it can ready the scene's bodies.
+    private protected override void OnAttached() => Runtime.CurrentOrNull?.System<PhysicsWorld>();
 
     protected override void OnEnable() => Runtime.System<PhysicsWorld>().AddCollider(this);
 
@@ -73,6 +86,8 @@ public sealed class BoxCollider : Collider
     /// <summary>Gets or sets the full size along the local axes.</summary>
     public Vector3 Size = Vector3.One;
 
+    private protected override System.Numerics.Vector4 SizeKey() => new(Size, 0f);
+
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale)
     {
         var s = Vector3.Max(Vector3.Abs(Size * scale), new Vector3(1e-3f));
@@ -85,6 +100,8 @@ public sealed class SphereCollider : Collider
 {
     /// <summary>Gets or sets the radius.</summary>
     public float Radius = 0.5f;
+
+    private protected override System.Numerics.Vector4 SizeKey() => new(Radius, 0f, 0f, 0f);
 
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale)
     {
@@ -101,6 +118,8 @@ public sealed class CapsuleCollider : Collider
 
     /// <summary>Gets or sets the full height, caps included.</summary>
     public float Height = 2f;
+
+    private protected override System.Numerics.Vector4 SizeKey() => new(Radius, Height, 0f, 0f);
 
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale)
     {
@@ -121,6 +140,9 @@ public sealed class MeshCollider : Collider
 
     [NotCopied] private (Vector3[] Vertices, int[] Indices, Vector3 Scale, Task<RigidBodyShape[]> Shapes)? _prepared;
 
+    private protected override object? PointsKey() => Vertices;
+    private protected override object? TrianglesKey() => Indices;
+
     /// <summary>
     /// Starts making the triangles' shapes on a worker for the object's scale as it is now, so that
     /// joining the physics world later only inserts them (the yard's ground is some thirteen thousand
@@ -132,7 +154,7 @@ public sealed class MeshCollider : Collider
         var vertices = Vertices;
         var indices = Indices;
         var scale = Transform.LossyScale;
-        var shapes = Task.Run(() => Make(vertices, indices, scale));
+        var shapes = Background.Run(() => Make(vertices, indices, scale));
         _prepared = (vertices, indices, scale, shapes);
         return shapes;
     }

@@ -25,10 +25,33 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public PhysicsWorld()
     {
-        _world = new World();
+        _world = TakeSpare() ?? new World();
         _world.Gravity = _gravity.ToJ();
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.SubstepCount = 2;
+    }
+
+    // The physics library's world sets aside its buffers when made, some tens of milliseconds: one is
+    // made on a worker when a runtime starts, for the first scene that builds a collider to take.
+    private static Task<World>? s_spare;
+
+    internal static void MakeSpare()
+    {
+        if (Volatile.Read(ref s_spare) is not null) return;
+        var made = new Task<World>(static () => new World());
+        if (Interlocked.CompareExchange(ref s_spare, made, null) is null) made.Start(TaskScheduler.Default);
+    }
+
+    private static World? TakeSpare()
+    {
+        var spare = Interlocked.Exchange(ref s_spare, null);
+        if (spare is null) return null;
+        try { return spare.Result; }
+        catch (AggregateException e)
+        {
+            Log.Warning($"PHYSICS: the world made ahead failed ({e.GetBaseException().Message}); made now");
+            return null;
+        }
     }
 
     /// <summary>Gets or sets the world's gravity (0, -9.81, 0) by default.</summary>
@@ -101,15 +124,25 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private void AttachStatic(Collider c)
     {
-        var body = _world.CreateRigidBody();
-        // Placed and made static before its shapes join: each shape then enters the broad phase once,
-        // where it stays, instead of being moved there again with the body.
-        body.Position = c.Transform.Position.ToJ();
-        body.Orientation = c.Transform.Rotation.ToJ();
-        // A capsule moves by itself, so it is kinematic: falling bodies still collide with it.
-        body.MotionType = c is CharacterCapsule ? MotionType.Kinematic : MotionType.Static;
-        var shapes = c.BuildShapes().ToList();
-        if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        RigidBody body;
+        List<RigidBodyShape> shapes;
+        if (TakeStaged(c) is { } staged)
+        {
+            body = staged.Body;
+            shapes = staged.Shapes;
+        }
+        else
+        {
+            body = _world.CreateRigidBody();
+            // Placed and made static before its shapes join: each shape then enters the broad phase once,
+            // where it stays, instead of being moved there again with the body.
+            body.Position = c.Transform.Position.ToJ();
+            body.Orientation = c.Transform.Rotation.ToJ();
+            // A capsule moves by itself, so it is kinematic: falling bodies still collide with it.
+            body.MotionType = c is CharacterCapsule ? MotionType.Kinematic : MotionType.Static;
+            shapes = c.BuildShapes().ToList();
+            if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
         body.BeginCollide += OnBeginCollide;
         c.Host = body;
         c.HostRigidbody = null;

@@ -24,7 +24,14 @@ public abstract class Component : EngineObject
     /// <summary>Gets the runtime that runs this component.</summary>
     public Runtime Runtime => Runtime.Current;
 
-    internal void Attach(SceneObject owner) => _owner = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _owner = owner;
+        OnAttached();
+    }
+
+    /// <summary>Called once the component has its owner, before any of its callbacks.</summary>
+    private protected virtual void OnAttached() { }
 
     internal bool HasOwner => _owner is not null;
 

@@ -118,7 +118,7 @@ public sealed class SceneLoader
             _pending.Scene.Unload();
         }
         var scene = new Scene.Scene(name);
-        var op = new SceneLoadOperation(name, scene, def.Build(scene).GetEnumerator(), def.EstimatedSteps);
+        var op = new SceneLoadOperation(name, scene, Steps(def.Build(scene), scene).GetEnumerator(), def.EstimatedSteps);
         _pending = op;
         _lastBuilding = null;
         if (holdCollector) StartCollectorHold();
@@ -201,6 +201,14 @@ public sealed class SceneLoader
         return left > step ? left : step;
     }
 
+    // The scene's own steps, then what the engine's systems do to ready it (a failure in the first
+    // ends the build there, as before).
+    private IEnumerable Steps(IEnumerable own, Scene.Scene scene)
+    {
+        foreach (var step in own) yield return step;
+        foreach (var step in _runtime.PrepareScene(scene)) yield return step;
+    }
+
     private void RunSteps(SceneLoadOperation op, TimeSpan budget)
     {
         var watch = Stopwatch.StartNew();
@@ -243,6 +251,7 @@ public sealed class SceneLoader
         op.IsDone = true;
         _runtime.OnSceneActivating(op.Scene);
         op.Scene.Activate();
+        _runtime.OnSceneActivated(op.Scene);
         Log.Info($"SCENE: \"{op.SceneName}\" running with {op.Scene.ObjectCount} objects");
     }
 }

@@ -181,7 +181,46 @@ public sealed class PreferencesStore
         }
     }
 
-    private string Serialize() => JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    private static readonly JsonWriterOptions s_writeOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    // Written key by key: the serializer's reflection cost several milliseconds of the frame at every
+    // save. The text is what it wrote (indented, letters of every script kept as they are).
+    private string Serialize()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, s_writeOptions))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in _values) w.WriteString(k, v);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// The stored object of texts: null for anything else (not JSON, not an object, a value that is
+    /// neither a text nor null, a text that cannot be read). A repeated key keeps its last value.
+    /// </summary>
+    internal static Dictionary<string, string?>? Parse(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var parsed = new Dictionary<string, string?>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String) parsed[p.Name] = p.Value.GetString();
+                else if (p.Value.ValueKind == JsonValueKind.Null) parsed[p.Name] = null;
+                else return null;
+            }
+            return parsed;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
+    }
 
     private bool Write(string json)
     {
@@ -207,9 +246,7 @@ public sealed class PreferencesStore
             Log.Error($"PREFS: could not read {FilePath}: {e.Message}");
             return;
         }
-        Dictionary<string, string>? parsed = null;
-        try { parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(text); }
-        catch (JsonException) { }
+        var parsed = Parse(text);
         if (parsed is null)
         {
             if (IsReadOnly) { Log.Error($"PREFS: {FilePath} is not a valid preferences file; starting empty without touching it."); return; }

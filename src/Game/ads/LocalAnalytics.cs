@@ -39,7 +39,8 @@ public sealed class LocalAnalytics : IAnalyticsService
     public static string Line(DateTime utc, string name)
     {
         var t = utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-        return "{\"t\":" + JsonSerializer.Serialize(t) + ",\"e\":" + JsonSerializer.Serialize(name) + "}";
+        // Encoded as the serializer would, without its first call's reflection in the frame of the first event.
+        return "{\"t\":\"" + JsonEncodedText.Encode(t) + "\",\"e\":\"" + JsonEncodedText.Encode(name) + "\"}";
     }
 
     public void LogEvent(string name)

@@ -69,6 +69,18 @@ public static class MenuPanel
     /// </summary>
     public static Parts Build(SceneObject canvas, Options? options = null)
     {
+        Parts parts = null!;
+        foreach (var _ in BuildSteps(canvas, options, made => parts = made)) { }
+        return parts;
+    }
+
+    /// <summary>
+    /// The same as steps of a scene's build, each well inside a loading frame: the main column, the
+    /// settings and statistics pages, then the language page and the wiring; <paramref name="done"/>
+    /// gets the parts at the end.
+    /// </summary>
+    public static System.Collections.IEnumerable BuildSteps(SceneObject canvas, Options? options, Action<Parts> done)
+    {
         options ??= new Options();
         var panel = UiObjects.CreateElement("MenuPanel", canvas);
         panel.Rect().Stretch();
@@ -101,6 +113,7 @@ public static class MenuPanel
         var reward = MenuButton(column, "ButtonReward", "ads_reward", keys);
         reward.SceneObject.SetActive(false);
         var quit = MenuButton(column, "ButtonQuit", "menu_quit", keys);
+        yield return null;
 
         // Right: one page at a time.
         var box = Element(panel, "Pages", TopRight, TopRight, BoxAt, BoxSize);
@@ -144,6 +157,7 @@ public static class MenuPanel
             g.m_Chests = options.Chests ?? Array.Empty<SceneObject?>();
             g.m_Traps = options.Traps ?? Array.Empty<SceneObject?>();
         });
+        yield return null;
 
         var (languagePage, languages, back) = LanguagePage(box, keys);
 
@@ -200,9 +214,9 @@ public static class MenuPanel
         panel.SetActive(options.Open);
         MenuStateSnapshot.Register();
 
-        return new Parts(panel, menu, view, start, resume, newGame, load, settingsButton, statsButton, quit,
+        done(new Parts(panel, menu, view, start, resume, newGame, load, settingsButton, statsButton, quit,
             settings, statsPage, languagePage, effects, music, sensitivity, invertY, lockFps, showFps, headBob, vibro, gamepad,
-            languageButton, languageName, languages, back, stats, score, version, reward);
+            languageButton, languageName, languages, back, stats, score, version, reward));
     }
 
     /// <summary>

@@ -25,6 +25,21 @@ public class PreferencesStoreTests : EngineTest
         var reopened = new PreferencesStore(_dir);
         Assert.Equal("{\"a\":\"ü\"}", reopened.GetString("GAME_DATA"));
         Assert.Equal(["GAME_DATA"], reopened.Keys);
+        // Indented, the letters as they are, quotes escaped: the file a person opens reads plainly.
+        var n = Environment.NewLine;
+        Assert.Equal("{" + n + "  \"GAME_DATA\": \"{\\\"a\\\":\\\"ü\\\"}\"" + n + "}", File.ReadAllText(store.FilePath!));
+    }
+
+    [Theory]
+    [InlineData("{\"k\": null, \"j\": \"v\"}", "j=v")]
+    [InlineData("{\"k\": \"first\", \"k\": \"last\"}", "k=last")]
+    [InlineData("{}", "")]
+    public void A_readable_file_gives_its_texts(string content, string expected)
+    {
+        File.WriteAllText(Path.Combine(_dir, PreferencesStore.FileName), content);
+        var store = new PreferencesStore(_dir);
+        Assert.Equal(expected, string.Join(";", store.Keys.Select(k => $"{k}={store.GetString(k)}")));
+        Assert.Null(store.MovedAsidePath);
     }
 
     [Fact]
@@ -43,6 +58,8 @@ public class PreferencesStoreTests : EngineTest
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"k\": 5}")]
     [InlineData("")]
+    [InlineData("null")]
+    [InlineData("{\"k\": \"\\ud800\"}")]
     public void A_corrupt_file_is_logged_kept_aside_and_the_store_starts_empty(string content)
     {
         var path = Path.Combine(_dir, PreferencesStore.FileName);
