@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nightfall.Content.Cables;
 using Nightfall.Content.House;
+using Nightfall.Engine.Maths;
 using Nightfall.Engine.Physics;
 using Nightfall.Engine.Rendering;
 using Nightfall.Engine.Scene;
@@ -94,8 +95,10 @@ public sealed class CablesSceneTests
         runtime.RunFrame(1f / 60f);
         var player = Nightfall.Game.Player.PlayerController.Instance!;
         // What the camera pass drew: the culling of the rooms leaves the outside's renderers out, it does not switch them off.
-        bool Drawn() => WireManager.Wires.Any(w => w.meshRenderer!.IsVisible);
-        bool Hidden() => WireManager.Wires.All(w => !w.meshRenderer!.IsVisible);
+        var drawing = SceneObject.Find("Cable wires")!.GetComponentsInChildren<MeshRenderer>().Where(r => r.Enabled).ToList();
+        Assert.NotEmpty(drawing);
+        bool Drawn() => drawing.Any(r => r.IsVisible);
+        bool Hidden() => drawing.All(r => !r.IsVisible);
 
         // The study's door is shut at the start and its window looks west, away from every cable.
         player.Teleport(new Vector3(-6f, 0.91f, 14.5f), Quaternion.Identity);
@@ -106,6 +109,46 @@ public sealed class CablesSceneTests
         for (int i = 0; i < 5; i++) runtime.RunFrame(1f / 60f);
         Assert.True(Drawn(), "cables are hidden outside");
     }
+
+    // The cables draw as one: every cable's tube and the bulbs' sockets, each vertex where it was and
+    // with the wind values it had (the vertex colours), which sway it.
+    [Fact]
+    public void The_cables_are_merged_into_one_draw_that_sways_as_they_did()
+    {
+        using var runtime = HouseSceneTests.Load("game");
+        var wires = WireManager.Wires.ToArray();
+        var sockets = SceneObject.Find("Garden bulb sockets")!.GetComponent<MeshRenderer>()!;
+        var parts = wires.Select(w => w.meshRenderer!).Append(sockets).ToArray();
+        Assert.All(parts, r => Assert.False(r.Enabled, $"{r.SceneObject.Name} still draws on its own"));
+        var batch = SceneObject.Find("Cable wires")!.GetComponentsInChildren<MeshRenderer>().Single(r => r.Enabled);
+        Assert.Same(sockets.SharedMaterial, batch.SharedMaterial);
+        Assert.Equal(VertexColorUse.Wind, batch.SharedMaterial!.VertexColors);
+        Assert.Equal(HouseLayers.Exterior, batch.SceneObject.Layer);
+        var mesh = batch.Mesh!;
+        Assert.Equal(parts.Sum(r => r.Mesh!.VertexCount), mesh.VertexCount);
+        var merged = new Dictionary<(Vector3, Color), int>();
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var key = (Round(Vector3.Transform(mesh.Vertices[i], batch.Transform.LocalToWorld)), mesh.Colors[i]);
+            merged[key] = merged.GetValueOrDefault(key) + 1;
+        }
+        foreach (var r in parts)
+        {
+            var m = r.Mesh!;
+            Assert.Equal(m.VertexCount, m.Colors.Length);
+            for (int i = 0; i < m.VertexCount; i++)
+                Assert.True(merged.ContainsKey((Round(Vector3.Transform(m.Vertices[i], r.Transform.LocalToWorld)), m.Colors[i])), $"{r.SceneObject.Name}: vertex {i} is not in the merged cables as it was");
+        }
+        // Swaying as far as the cables may, the merged box holds every one of them.
+        var b = batch.WorldBounds!.Value;
+        float reach = batch.SharedMaterial.SwayReach;
+        Assert.True(reach > 0f);
+        var still = new Bounds(b.Center, b.Extents - new Vector3(reach - 1e-3f));
+        foreach (var r in parts)
+            Assert.True(r.Mesh!.Vertices.All(v => still.Contains(Vector3.Transform(v, r.Transform.LocalToWorld))), $"{r.SceneObject.Name} sways out of the merged box");
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 
     // The part of segment a–b farther than the clearance from both ends of the cable.
     private static (Vector3, Vector3) Clip(Vector3 a, Vector3 b, Vector3 start, Vector3 end)

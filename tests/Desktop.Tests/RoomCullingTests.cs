@@ -1,6 +1,7 @@
 using System.Numerics;
 using Nightfall.Content.House;
 using Nightfall.Engine;
+using Nightfall.Engine.Maths;
 using Nightfall.Engine.Rendering;
 using Nightfall.Engine.Scene;
 
@@ -75,7 +76,7 @@ public sealed class RoomCullingTests
             .Where(r => r.Mesh is { VertexCount: > 0 } && r.SharedMaterial is not { Mode: RenderMode.Transparent } && r.WorldBounds is not null).ToList();
         foreach (var r in world.Renderers)
         {
-            if (r.ZoneMask == 0 || r.IsVisible || r.WorldBounds is not { } b || !InView(cam, r, b) || DrawnByStandIn(world, r)) continue;
+            if (r.ZoneMask == 0 || r.IsVisible || r.WorldBounds is not { } b || !InView(cam, r, b) || DrawnByStandIn(r)) continue;
             // A stand-in left out stands for chunks that are checked themselves.
             if ((r.ZoneMask & RoomCulling.Far) != 0) continue;
             leftOut++;
@@ -150,10 +151,58 @@ public sealed class RoomCullingTests
         }
     }
 
-    // A room's chunk left out while the room's merged stand-in of the same material is drawn.
-    private static bool DrawnByStandIn(RenderWorld world, Renderer r)
-        => (r.ZoneMask & RoomCulling.Near) != 0 && world.Renderers.Any(o => (o.ZoneMask & RoomCulling.Far) != 0 && o.IsVisible
-            && (o.ZoneMask & r.ZoneMask & 0xFFFF) != 0 && ReferenceEquals(o.SharedMaterial, r.SharedMaterial) && o.SceneObject.Layer == r.SceneObject.Layer);
+    // A room's chunk left out while the merged stand-in that holds it is drawn.
+    private static bool DrawnByStandIn(Renderer r)
+        => SceneObject.FindFirst<RoomCulling>()!.StandInOf.TryGetValue(r, out var standIn) && standIn.IsVisible;
+
+    // Whatever a stand-in draws in place of a room's pieces must look as they do: the same surface and
+    // colour at each of their corners, on their layer (which decides the lamps that light it), and a box
+    // round all of them (a lamp that reaches a piece reaches the stand-in).
+    [Fact]
+    public void Every_stand_in_shows_its_pieces_in_their_own_colours_and_lights()
+    {
+        var (runtime, _) = LookFrom(new Vector3(0f, 1.6f, -24f), 0f, 4f);
+        using var _ = runtime;
+        var culling = SceneObject.FindFirst<RoomCulling>()!;
+        Assert.NotEmpty(culling.StandInOf);
+        // The attic's boards at its gables and eaves show outside: they stand in for the yard too.
+        Assert.Contains(culling.StandInOf, p => (p.Value.ZoneMask & RoomCulling.Outer) != 0 && p.Key.SceneObject.Layer == HouseLayers.Room(RoomId.Attic));
+        // Materials alike but for their colour share a stand-in somewhere.
+        Assert.Contains(culling.StandInOf.GroupBy(p => p.Value), g => g.Select(p => p.Key.SharedMaterial).Distinct().Count() > 1);
+        var corners = new Dictionary<MeshRenderer, Dictionary<Vector3, List<Color>>>();
+        foreach (var (piece, standIn) in culling.StandInOf)
+        {
+            var fine = (MeshRenderer)piece;
+            Assert.Equal(fine.SceneObject.Layer, standIn.SceneObject.Layer);
+            Assert.Equal(MaterialLooks.KeyOf(fine.SharedMaterial!), MaterialLooks.KeyOf(standIn.SharedMaterial!));
+            var sb = standIn.WorldBounds!.Value;
+            var grown = new Bounds(sb.Center, sb.Extents + new Vector3(1e-3f));
+            Assert.True(fine.Mesh!.Vertices.All(v => grown.Contains(Vector3.Transform(v, fine.Transform.LocalToWorld))), $"{Path(fine)} reaches out of its stand-in");
+            if (!corners.TryGetValue(standIn, out var at))
+            {
+                corners[standIn] = at = new Dictionary<Vector3, List<Color>>();
+                var mesh = standIn.Mesh!;
+                for (int i = 0; i < mesh.VertexCount; i++)
+                {
+                    var key = Snap(Vector3.Transform(mesh.Vertices[i], standIn.Transform.LocalToWorld));
+                    if (!at.TryGetValue(key, out var list)) at[key] = list = new List<Color>();
+                    list.Add(standIn.SharedMaterial!.Color * (mesh.Colors.Length == mesh.VertexCount ? mesh.Colors[i] : Color.White));
+                }
+            }
+            var m = fine.Mesh!;
+            var world = fine.Transform.LocalToWorld;
+            for (int i = 0; i < m.VertexCount; i += Math.Max(1, m.VertexCount / 8))
+            {
+                var shown = fine.SharedMaterial!.Color * (m.Colors.Length == m.VertexCount ? m.Colors[i] : Color.White);
+                Assert.True(at.TryGetValue(Snap(Vector3.Transform(m.Vertices[i], world)), out var there), $"{Path(fine)}: no corner of {standIn.Name} at its vertex {i}");
+                Assert.True(there.Any(c => Near(c, shown)), $"{Path(fine)} is {shown} at vertex {i}, its stand-in {standIn.Name} shows {string.Join(", ", there)}");
+            }
+        }
+    }
+
+    private static Vector3 Snap(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
+    private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) < 1e-3f && MathF.Abs(a.G - b.G) < 1e-3f && MathF.Abs(a.B - b.B) < 1e-3f;
 
     // The segment from the eye to short of the point crosses one of the renderer's triangles.
     private static bool Blocks(MeshRenderer o, Vector3 eye, Vector3 p)

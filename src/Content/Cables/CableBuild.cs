@@ -101,10 +101,49 @@ internal static class CableBuild
         Log.Info(string.Format(CultureInfo.InvariantCulture, "CableBuild: {0} cables generated in {1:F2} ms", wires.Count, watch.Elapsed.TotalMilliseconds));
         yield return null;
 
-        Bulbs(lights, kinds, t);
-        // Poles, arms and brackets in a few draws.
-        foreach (var b in StaticBatching.Combine([structures.SceneObject], "Cable structures batch")) b.Transform.SetParent(structures);
+        var sockets = Bulbs(lights, kinds, t);
+        // Every cable and the bulbs' sockets in one draw: they share one surface and never move but for
+        // the wind, which their vertex colours carry through the merge. The cables keep their own meshes.
+        var wireParts = wires.Select(w => w.meshRenderer).Append(sockets)
+            .Where(r => r is { Enabled: true, Mesh.VertexCount: > 0 } && ReferenceEquals(r.SharedMaterial, sockets.SharedMaterial)).Select(r => r!).ToArray();
+        var wirePieces = wireParts.Select(r => (r.Mesh!, r.Transform.LocalToWorld, Color.White)).ToArray();
+        // Poles, arms and brackets in a few draws: one a layer and look, the colours in the vertices.
+        var structureParts = structures.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.Enabled && r.SharedMaterial is not null && r.Mesh is { VertexCount: > 0 })
+            .Select(r => (r.SceneObject.Layer, r.SharedMaterial!, (Renderer: r, Mesh: r.Mesh!, Transform: r.Transform.LocalToWorld))).ToArray();
+        // Merged on a worker while the steps wait.
+        var merge = Nightfall.Engine.Background.Run(() => (
+            Wires: wirePieces.Length >= 2 ? MeshBuilder.Combine(wirePieces, "Cable wires batch") : null,
+            Structures: MaterialLooks.Group(structureParts).Where(g => g.Parts.Count >= 2).Select(g => (g.Key, g.Material,
+                Mesh: MeshBuilder.Combine(g.Parts.Select(p => (p.Part.Mesh, p.Part.Transform, p.Tint)).ToArray(), $"Cable structures batch ({g.Name})"),
+                Parts: g.Parts.Select(p => p.Part.Renderer).ToArray())).ToArray()));
         yield return null;
+        foreach (var step in SteppedBuild.WaitFor([merge])) yield return step;
+        if (!merge.IsCompletedSuccessfully)
+        {
+            // Unmerged, the parts still draw, one call each.
+            Log.Error($"CableBuild.Steps(): merging the cables failed: {merge.Exception?.GetBaseException().Message}");
+            yield break;
+        }
+        if (merge.Result.Wires is { } wireMesh)
+        {
+            Batch("Cable wires batch", wireMesh, sockets.SharedMaterial!, HouseLayers.Exterior, cables);
+            foreach (var r in wireParts) r.Enabled = false;
+        }
+        foreach (var (layer, material, mesh, parts) in merge.Result.Structures)
+        {
+            Batch(mesh.Name, mesh, material, layer, structures);
+            foreach (var r in parts) r.Enabled = false;
+        }
+        yield return null;
+    }
+
+    private static void Batch(string name, Mesh mesh, Material material, int layer, Transform parent)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        o.Transform.SetParent(parent);
     }
 
     /// <summary>The kinds of cable of the scene and the material they share.</summary>
@@ -221,7 +260,7 @@ internal static class CableBuild
     /// Bulbs under every other point of the light strings, in one mesh; each bulb carries the wind
     /// values of its point, so it swings with the string. Two real lights give the garden a glow.
     /// </summary>
-    private static void Bulbs(List<Wire> strings, Kinds kinds, Transform parent)
+    private static MeshRenderer Bulbs(List<Wire> strings, Kinds kinds, Transform parent)
     {
         var bulb = MeshBuilder.Sphere(0.045f, 10, 7);
         var socket = MeshBuilder.Cylinder(0.016f, 0.05f, 6);
@@ -245,6 +284,6 @@ internal static class CableBuild
             light.CullingMask = OutsideMask;
         }
         Piece("Garden bulbs", MeshBuilder.Combine(bulbs, "Garden bulbs"), kinds.Bulb, Vector3.Zero, parent: parent, layer: HouseLayers.Exterior);
-        Piece("Garden bulb sockets", MeshBuilder.Combine(sockets, "Garden bulb sockets"), kinds.Cable, Vector3.Zero, parent: parent, layer: HouseLayers.Exterior);
+        return Piece("Garden bulb sockets", MeshBuilder.Combine(sockets, "Garden bulb sockets"), kinds.Cable, Vector3.Zero, parent: parent, layer: HouseLayers.Exterior).GetComponent<MeshRenderer>()!;
     }
 }

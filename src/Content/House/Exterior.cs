@@ -29,12 +29,15 @@ internal static class Exterior
         var t = root.Transform;
         const int L = HouseLayers.Exterior;
         float x0 = HousePlan.FootX0, x1 = HousePlan.FootX1, z0 = HousePlan.FootZ0, z1 = HousePlan.FootZ1;
+        // Walls, roof and porch under one group, merged into one batch a material: from the yard a
+        // side or two, the roof and the porch are in sight together, and every draw costs alike
+        // however little of the picture it covers.
+        var shell = new SceneObject("Exterior shell", t).Transform;
 
         foreach (var side in new[] { WallSide.South, WallSide.North, WallSide.West, WallSide.East })
         {
-            // One group a side, so each side is its own batch and sorts by its own distance; faces
-            // that look into the house are left out, the rooms' own walls cover them.
-            var sideRoot = new SceneObject("Exterior " + side, t).Transform;
+            // Faces that look into the house are left out, the rooms' own walls cover them.
+            var sideRoot = new SceneObject("Exterior " + side, shell).Transform;
             var inward = side switch { WallSide.South => SlabFaces.North, WallSide.North => SlabFaces.South, WallSide.West => SlabFaces.East, _ => SlabFaces.West };
             var seen = SlabFaces.All & ~inward & ~SlabFaces.Top;
             // The inner face of the weatherboard is the outer face of the rooms' skins.
@@ -83,7 +86,7 @@ internal static class Exterior
 
         // The flat roof, its overhang all round, leaving out the attic's part. Nobody looks down on it
         // and from inside the ceilings hide it: only its edges and the soffit under the overhang are drawn.
-        var roof = new SceneObject("Roof", t).Transform;
+        var roof = new SceneObject("Roof", shell).Transform;
         var edges = SlabFaces.South | SlabFaces.North | SlabFaces.West | SlabFaces.East;
         Shell.Slab("Roof", new Vector3(x0 - Overhang, RoofBottom, z0 - Overhang), new Vector3(x1 + Overhang, RoofTop, AtticOutZ0), p.Shingles, roof, layer: L, uvPerUnit: 0.5f, faces: edges);
         Shell.Slab("Roof", new Vector3(x0 - Overhang, RoofBottom, AtticOutZ0), new Vector3(AtticOutX0, RoofTop, z1 + Overhang), p.Shingles, roof, layer: L, uvPerUnit: 0.5f, faces: edges);
@@ -97,7 +100,7 @@ internal static class Exterior
             Shell.Slab("Soffit", a, b, p.DarkWood, roof, collide: false, layer: L, faces: SlabFaces.Bottom);
         Shell.Slab("Fascia", new Vector3(x0 - Overhang - 0.03f, RoofBottom - 0.12f, z0 - Overhang - 0.03f), new Vector3(x1 + Overhang + 0.03f, RoofBottom + 0.1f, z0 - Overhang), p.DarkWood, roof, collide: false, layer: L);
 
-        Porch(p, new SceneObject("Porch group", t).Transform);
+        Porch(p, new SceneObject("Porch group", shell).Transform);
 
         var dusk = new SceneObject("Dusk light", t);
         dusk.Transform.EulerAngles = new Vector3(14f, 220f, 0f);

@@ -43,6 +43,15 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     /// <summary>Marks a room's merged stand-in: one draw a material for what never moves, seen through openings from afar.</summary>
     internal const int Far = 1 << 28;
 
+    /// <summary>Marks what of a room shows outside (the attic's boards at its gables and eaves), and its stand-in for the outside seen from afar.</summary>
+    internal const int Outer = 1 << 27;
+
+    // With Outer, the room whose outside it is lies in these bits of the zones.
+    private const int OuterRoomShift = 16;
+
+    // A stand-in merges a room's pieces of one layer and look; the outer ones stand in for those seen from outside.
+    private readonly record struct StandIn(int Room, int Layer, bool Outer);
+
     // Beyond this the room through an opening is a small part of the picture: fewer, larger draws cost less than many culled ones.
     // No nearer than the reveals are drawn to, so that a stand-in never has to stand in for a reveal.
     private const float FarFrom = RevealDistance;
@@ -76,7 +85,7 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     [NotCopied] internal readonly List<Renderer> Followed = new();
     [NotCopied] private bool _followedCast;
     [NotCopied] private ScreenRect _through;
-    [NotCopied] private Task<List<(int Room, Material Material, int Layer, Mesh Mesh)>>? _merging;
+    [NotCopied] private Task<List<(StandIn Key, Material Material, Mesh Mesh, Renderer[] Fine)>>? _merging;
 
     /// <summary>Gets whether the rooms' stand-ins are being merged on a worker (they join in the frame after it ends).</summary>
     public bool MergingStandIns => _merging is { IsCompleted: false };
@@ -84,6 +93,12 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     [NotCopied] private readonly Bounds?[] _roomBounds = new Bounds?[Zones];
     [NotCopied] private int _standIns;
     [NotCopied] private int _distant;
+    [NotCopied] private readonly Bounds?[] _outerBounds = new Bounds?[Zones];
+    [NotCopied] private int _outerStandIns;
+    [NotCopied] private int _outerDistant;
+
+    /// <summary>The merged stand-in each piece is drawn by from afar.</summary>
+    [NotCopied] internal readonly Dictionary<Renderer, MeshRenderer> StandInOf = new(ReferenceEqualityComparer.Instance);
     [NotCopied] private bool _occludes;
 
     /// <summary>The walls and roof of the house as one solid block, a little inside them: what it hides from outside is hidden.</summary>
@@ -156,6 +171,9 @@ public sealed class RoomCulling : Behaviour, IViewCulling
         _distant = 0;
         for (int z = 0; z < Outside; z++)
             if ((_standIns & (seen & ~_whole) & (1 << z)) != 0 && _roomBounds[z] is { } rb && rb.Distance(pos) > FarFrom) _distant |= 1 << z;
+        _outerDistant = 0;
+        for (int z = 0; z < Outside; z++)
+            if ((_outerStandIns & (1 << z)) != 0 && _outerBounds[z] is { } ob && ob.Distance(pos) > FarFrom) _outerDistant |= 1 << z;
         // From outside, below the eaves, the house hides what lies behind it but for what shows through it.
         _occludes = _whole == 1 << Outside && pos.Y < Block.Max.Y && !Block.Contains(pos);
         _camera = cam;
@@ -197,24 +215,37 @@ public sealed class RoomCulling : Behaviour, IViewCulling
         }
     }
 
-    // What never moves in a room and belongs to it alone is merged again, a mesh a material and layer
-    // for the whole room, on a worker; the fine chunks stay for the room seen from inside or near.
+    // What never moves in a room and belongs to it alone is merged again, a mesh a layer and look for
+    // the whole room (materials that differ only in colour share one, the colours in the vertices), on
+    // a worker; the fine chunks stay for the room seen from inside or near. What of a room shows
+    // outside is merged the same way for the outside seen from afar.
     private void StartStandIns()
     {
-        var groups = new Dictionary<(int, Material, int), List<(Mesh, Matrix4x4, Color)>>();
+        var parts = new List<(StandIn, Material, (Renderer Renderer, Mesh Mesh, Matrix4x4 Transform))>();
         foreach (var (r, zones) in Renderers)
         {
-            int room = System.Numerics.BitOperations.TrailingZeroCount(zones);
-            if (r is not MeshRenderer { Mesh: { VertexCount: > 0 } mesh } mr || room >= Outside || (zones & ~InDoorway) != 1 << room
+            if (r is not MeshRenderer { Mesh: { VertexCount: > 0 } mesh } mr
                 || mr.SharedMaterial is not { Mode: RenderMode.Opaque } material || !UnderStatic(r.Transform) || r.WorldBounds is not { } b) continue;
-            var key = (room, material, r.SceneObject.Layer);
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
-            list.Add((mesh, r.Transform.LocalToWorld, Color.White));
-            _fine[room].Add(r);
-            _roomBounds[room] = _roomBounds[room] is { } rb ? rb.Encapsulate(b) : b;
+            // A room's own outer skin (the attic's roof and gables) counts with the room's pieces that show outside.
+            int room = zones == 1 << Outside ? RoomAbove(r.Transform) : System.Numerics.BitOperations.TrailingZeroCount(zones);
+            if (room < 0 || room >= Outside) continue;
+            bool inner = (zones & ~InDoorway) == 1 << room;
+            bool outer = (zones | (1 << room)) == ((1 << room) | (1 << Outside));
+            if (!inner && !outer) continue;
+            parts.Add((new StandIn(room, r.SceneObject.Layer, outer), material, (r, mesh, r.Transform.LocalToWorld)));
+            if (inner)
+            {
+                _fine[room].Add(r);
+                _roomBounds[room] = _roomBounds[room] is { } rb ? rb.Encapsulate(b) : b;
+            }
+            else _outerBounds[room] = _outerBounds[room] is { } ob ? ob.Encapsulate(b) : b;
         }
-        var work = groups.Select(g => (g.Key.Item1, g.Key.Item2, g.Key.Item3, g.Value.ToArray())).ToArray();
-        _merging = Background.Run(() => work.Select(w => (w.Item1, w.Item2, w.Item3, MeshBuilder.Combine(w.Item4, $"Far {ZoneName(w.Item1)} ({w.Item2.Name})"))).ToList());
+        _merging = Background.Run(() => MaterialLooks.Group(parts).Select(g =>
+        {
+            var name = $"Far {ZoneName(g.Key.Room)}{(g.Key.Outer ? " outside" : "")} ({g.Name})";
+            var mesh = MeshBuilder.Combine(g.Parts.Select(p => (p.Part.Mesh, p.Part.Transform, p.Tint)).ToArray(), name);
+            return (g.Key, g.Material, mesh, g.Parts.Select(p => p.Part.Renderer).ToArray());
+        }).ToList());
     }
 
     private void UseStandIns()
@@ -226,18 +257,34 @@ public sealed class RoomCulling : Behaviour, IViewCulling
             Log.Warning($"RoomCulling.UseStandIns(): merging the rooms failed, they stay in chunks: {merging.Exception?.GetBaseException().Message}");
             return;
         }
-        foreach (var (room, material, layer, mesh) in merging.Result)
+        foreach (var (key, material, mesh, fine) in merging.Result)
         {
-            var o = new SceneObject(mesh.Name, Transform) { Layer = layer };
+            var o = new SceneObject(mesh.Name, Transform) { Layer = key.Layer };
             o.Transform.Position = Vector3.Zero;
             o.Transform.Rotation = Quaternion.Identity;
             o.AddComponent<MeshFilter>().Mesh = mesh;
-            o.AddComponent<MeshRenderer>(m => m.SharedMaterial = material).ZoneMask = (1 << room) | Far;
-            _standIns |= 1 << room;
+            var standIn = o.AddComponent<MeshRenderer>(m => m.SharedMaterial = material);
+            standIn.ZoneMask = key.Outer ? (1 << Outside) | Far | Outer | (key.Room << OuterRoomShift) : (1 << key.Room) | Far;
+            foreach (var r in fine)
+            {
+                StandInOf[r] = standIn;
+                if (key.Outer) r.ZoneMask |= Outer | (key.Room << OuterRoomShift);
+            }
+            if (key.Outer) _outerStandIns |= 1 << key.Room;
+            else _standIns |= 1 << key.Room;
         }
         for (int room = 0; room < Outside; room++)
             if ((_standIns & (1 << room)) != 0)
                 foreach (var r in _fine[room]) r.ZoneMask |= Near;
+    }
+
+    // The room whose object holds the piece ("Room_" and its name), or -1.
+    private static int RoomAbove(Transform t)
+    {
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            if (p.SceneObject.Name.StartsWith("Room_", StringComparison.Ordinal))
+                return HousePlan.Rooms.FirstOrDefault(r => r.Name == p.SceneObject.Name[5..]) is { } plan ? (int)plan.Id : -1;
+        return -1;
     }
 
     private static bool UnderStatic(Transform t)
@@ -277,7 +324,16 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     {
         if (_camera is null || !ReferenceEquals(camera, _camera)) return true;
         bool doorway = (zoneMask & InDoorway) != 0, near = (zoneMask & Near) != 0, far = (zoneMask & Far) != 0;
-        zoneMask &= ~(InDoorway | Near | Far);
+        bool outer = (zoneMask & Outer) != 0;
+        int outerRoom = (zoneMask >> OuterRoomShift) & 0x1F;
+        zoneMask &= (1 << Zones) - 1;
+        if (outer)
+        {
+            // What of a room shows outside is drawn by its stand-in from outside and afar, else piece by piece.
+            bool standsIn = _whole == 1 << Outside && (_outerDistant & (1 << outerRoom)) != 0;
+            if (far != standsIn) return false;
+            far = false;
+        }
         if ((zoneMask & _whole) != 0)
             return !far && (zoneMask != 1 << Outside || !_occludes || !Hidden(bounds) || Project(bounds).Overlaps(_through));
         int candidates = zoneMask & _applied;

@@ -44,12 +44,20 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Gets the number of meshes uploaded so far (uploads and re-uploads).</summary>
     public int MeshUploads { get; private set; }
 
+    /// <summary>
+    /// Gets or sets what runs before the cache binds anything of its own (uploads bind and then unbind
+    /// their buffers and pictures): a drawer that keeps its vertex array and picture bound between
+    /// draws lets go of them there.
+    /// </summary>
+    public Action? BeforeBinding { get; set; }
+
     /// <summary>Gets the GPU mesh for <paramref name="mesh"/>, uploading or refreshing it if needed.</summary>
     public RlMesh Get(Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var e))
         {
             if (e.Version == mesh.Version) return e.Gpu;
+            BeforeBinding?.Invoke();
             if (!e.Flattened && e.Vertices == mesh.VertexCount && e.Indices == mesh.Triangles.Length && e.Gpu.Vertices != null
                 && e.HasColors == (mesh.Colors.Length == mesh.VertexCount) && e.HasUv == (mesh.UV.Length == mesh.VertexCount)
                 && e.HasNormals == (mesh.Normals.Length == mesh.VertexCount) && e.HasTangents == (mesh.Tangents.Length == mesh.VertexCount))
@@ -63,6 +71,7 @@ internal sealed unsafe class GpuCache : IDisposable
             Upload(mesh, e);
             return e.Gpu;
         }
+        BeforeBinding?.Invoke();
         e = new MeshEntry { Source = new WeakReference<Mesh>(mesh) };
         Upload(mesh, e);
         _meshes.Add(mesh, e);
@@ -77,12 +86,14 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             if (e.Version != texture.Version)
             {
+                BeforeBinding?.Invoke();
                 fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(e.Gpu, p);
                 if (texture.Mipmaps) Raylib.GenTextureMipmaps(ref e.Gpu);
                 e.Version = texture.Version;
             }
             return e.Gpu;
         }
+        BeforeBinding?.Invoke();
         e = new TextureEntry { Source = new WeakReference<Texture>(texture), Version = texture.Version };
         fixed (byte* p = texture.Pixels)
         {
@@ -180,6 +191,7 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Frees the GPU copies of meshes and textures that no longer exist; returns how many were freed.</summary>
     public int FreeUnreachable()
     {
+        BeforeBinding?.Invoke();
         int freed = 0;
         freed += _allMeshes.RemoveAll(e =>
         {

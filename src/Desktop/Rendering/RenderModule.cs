@@ -59,7 +59,7 @@ internal sealed unsafe class RenderModule : IWindowModule
     {
         _shader = new LitShader();
         if (!_shader.Ready) context.Runtime.Log.Error("RENDER: the world shader did not compile; drawing with Raylib's default shader");
-        _cache = new GpuCache();
+        _cache = new GpuCache { BeforeBinding = Unbind };
         _rlMaterial = Raylib.LoadMaterialDefault();
         if (_shader.Ready) _rlMaterial.Shader = _shader.Shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -189,7 +189,10 @@ internal sealed unsafe class RenderModule : IWindowModule
 
         if (cam.ClearToSky && world.Skybox is { } sky) DrawSky(cam, sky);
 
-        Rlgl.SetMatrixModelView(Interop.View(cam));
+        _view = Interop.View(cam);
+        _projection = Interop.Projection(cam);
+        _viewStamp++;
+        Rlgl.SetMatrixModelView(_view);
         _transparent.Clear();
         _opaque.Clear();
         foreach (var (r, b) in view.Visible)
@@ -209,14 +212,17 @@ internal sealed unsafe class RenderModule : IWindowModule
         if (_transparent.Count > 0)
         {
             _transparent.Sort(BackToFront);
+            Unbind();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
             foreach (var (r, b, _) in _transparent) Draw(r, r.SharedMaterial ?? _defaultMaterial, b, camPos);
+            Unbind();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
 
+        Unbind();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
@@ -249,9 +255,87 @@ internal sealed unsafe class RenderModule : IWindowModule
         bool mirrored = model.GetDeterminant() < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(Interop.CullOurBackMirrored);
-        Raylib.DrawMesh(gpu, _rlMaterial, Interop.ToRaylib(model));
+        if (_shader!.Ready && gpu.VaoId != 0) Submit(gpu, _rlMaterial.Shader, m.Color, _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture.Id, Interop.ToRaylib(model));
+        else
+        {
+            // Raylib's own drawing unbinds all it bound, and sets the program's matrices and colour itself.
+            Unbind();
+            _programUniforms.Remove(_rlMaterial.Shader.Id);
+            Raylib.DrawMesh(gpu, _rlMaterial, Interop.ToRaylib(model));
+        }
         if (twoSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(Interop.CullOurBack);
+    }
+
+    // What the last draw left bound: Raylib's own mesh drawing unbinds program, picture and vertex
+    // array after every draw, and software GL then sets its whole pipeline up anew for the next one.
+    // Draws in a row keep them bound; only what changes is bound again.
+    private uint _boundProgram, _boundTexture, _boundVao;
+    private Matrix4x4 _view, _projection;
+    private int _viewStamp;
+
+    // What each program last got: a program keeps its uniforms, and most draws are merged batches
+    // that stand where they were built (the same model matrix), so their matrices need not be sent again.
+    private sealed class ProgramUniforms
+    {
+        public int ViewStamp = -1;
+        public Vector4 Color;
+        public Matrix4x4 Model;
+    }
+
+    private readonly Dictionary<uint, ProgramUniforms> _programUniforms = new();
+
+    // One draw as Raylib's DrawMesh makes it (the same matrices and colour), without the unbinding.
+    private void Submit(Raylib_cs.Mesh gpu, Shader shader, Nightfall.Engine.Maths.Color color, uint texture, Matrix4x4 model)
+    {
+        if (shader.Id != _boundProgram)
+        {
+            Rlgl.EnableShader(shader.Id);
+            _boundProgram = shader.Id;
+        }
+        if (!_programUniforms.TryGetValue(shader.Id, out var last)) _programUniforms[shader.Id] = last = new ProgramUniforms();
+        bool fresh = last.ViewStamp != _viewStamp;
+        last.ViewStamp = _viewStamp;
+        var locs = shader.Locs;
+        int loc = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        var rc = Interop.ToRaylib(color);
+        var v = new Vector4(rc.R / 255f, rc.G / 255f, rc.B / 255f, rc.A / 255f);
+        if (loc != -1 && (fresh || v != last.Color)) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        last.Color = v;
+        if (fresh)
+        {
+            if ((loc = locs[(int)ShaderLocationIndex.MatrixView]) != -1) Rlgl.SetUniformMatrix(loc, _view);
+            if ((loc = locs[(int)ShaderLocationIndex.MatrixProjection]) != -1) Rlgl.SetUniformMatrix(loc, _projection);
+        }
+        if (fresh || model != last.Model)
+        {
+            last.Model = model;
+            if ((loc = locs[(int)ShaderLocationIndex.MatrixModel]) != -1) Rlgl.SetUniformMatrix(loc, model);
+            if ((loc = locs[(int)ShaderLocationIndex.MatrixNormal]) != -1) Rlgl.SetUniformMatrix(loc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+            if ((loc = locs[(int)ShaderLocationIndex.MatrixMvp]) != -1) Rlgl.SetUniformMatrix(loc, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
+        }
+        if (texture != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            _boundTexture = texture;
+        }
+        if (gpu.VaoId != _boundVao)
+        {
+            Rlgl.EnableVertexArray(gpu.VaoId);
+            _boundVao = gpu.VaoId;
+        }
+        if (gpu.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, gpu.VertexCount);
+    }
+
+    // Before Raylib draws anything of its own (it binds what it needs and unbinds it after).
+    private void Unbind()
+    {
+        if (_boundVao != 0) Rlgl.DisableVertexArray();
+        if (_boundTexture != 0) Rlgl.DisableTexture();
+        if (_boundProgram != 0) Rlgl.DisableShader();
+        _boundProgram = _boundTexture = _boundVao = 0;
     }
 
     // Without a working world shader Raylib's default one draws everything.
