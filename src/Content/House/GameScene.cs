@@ -113,7 +113,8 @@ public class GameScene : SceneDefinition
             yield return null;
         }
         var outside = house.Transform.Find("Exterior")!.SceneObject;
-        // The outside in chunks (each wall, the roof, the porch), so that each sorts and culls by its own bounds.
+        // The outside a batch a group: its walls, roof and porch share one ("Exterior shell"), one draw a
+        // material, since from outside they are mostly seen together.
         foreach (var part in outside.Transform.Children.ToArray())
         {
             foreach (var b in StaticBatching.Combine([part.SceneObject], "Batch " + part.SceneObject.Name)) b.Transform.SetParent(part);
