@@ -38,6 +38,8 @@ public sealed class CharacterCapsule : Collider
     /// <summary>Gets the velocity of the last move: the distance actually moved over the frame time.</summary>
     public Vector3 Velocity { get; private set; }
 
+    private protected override (System.Numerics.Vector4, object?, object?) ShapeSettings() => (new(Radius, Height, 0f, 0f), null, null);
+
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale)
     {
         float r = MathF.Max(1e-3f, Radius);

@@ -36,11 +36,14 @@ public abstract class Collider : Behaviour
     internal readonly record struct ShapeKey(Vector3 Center, Vector3 Scale, System.Numerics.Vector4 Size, object? Points, object? Triangles);
 
     /// <summary>Gets the key of the shapes the collider would make now.</summary>
-    internal ShapeKey KeyOfShape() => new(Center, Transform.LossyScale, SizeKey(), PointsKey(), TrianglesKey());
+    internal ShapeKey KeyOfShape()
+    {
+        var (size, points, triangles) = ShapeSettings();
+        return new(Center, Transform.LossyScale, size, points, triangles);
+    }
 
-    private protected virtual System.Numerics.Vector4 SizeKey() => default;
-    private protected virtual object? PointsKey() => null;
-    private protected virtual object? TrianglesKey() => null;
+    /// <summary>What the collider's own settings give its shapes: sizes, or the mesh's arrays.</summary>
+    private protected virtual (System.Numerics.Vector4 Size, object? Points, object? Triangles) ShapeSettings() => (default, null, null);
 
     /// <summary>Makes the shapes in the object's local space, scaled by <paramref name="scale"/>, before the centre offset.</summary>
     internal abstract IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale);
@@ -86,7 +89,7 @@ public sealed class BoxCollider : Collider
     /// <summary>Gets or sets the full size along the local axes.</summary>
     public Vector3 Size = Vector3.One;
 
-    private protected override System.Numerics.Vector4 SizeKey() => new(Size, 0f);
+    private protected override (System.Numerics.Vector4, object?, object?) ShapeSettings() => (new(Size, 0f), null, null);
 
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale)
     {
@@ -101,7 +104,7 @@ public sealed class SphereCollider : Collider
     /// <summary>Gets or sets the radius.</summary>
     public float Radius = 0.5f;
 
-    private protected override System.Numerics.Vector4 SizeKey() => new(Radius, 0f, 0f, 0f);
+    private protected override (System.Numerics.Vector4, object?, object?) ShapeSettings() => (new(Radius, 0f, 0f, 0f), null, null);
 
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale)
     {
@@ -119,7 +122,7 @@ public sealed class CapsuleCollider : Collider
     /// <summary>Gets or sets the full height, caps included.</summary>
     public float Height = 2f;
 
-    private protected override System.Numerics.Vector4 SizeKey() => new(Radius, Height, 0f, 0f);
+    private protected override (System.Numerics.Vector4, object?, object?) ShapeSettings() => (new(Radius, Height, 0f, 0f), null, null);
 
     internal override IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale)
     {
@@ -140,8 +143,7 @@ public sealed class MeshCollider : Collider
 
     [NotCopied] private (Vector3[] Vertices, int[] Indices, Vector3 Scale, Task<RigidBodyShape[]> Shapes)? _prepared;
 
-    private protected override object? PointsKey() => Vertices;
-    private protected override object? TrianglesKey() => Indices;
+    private protected override (System.Numerics.Vector4, object?, object?) ShapeSettings() => (default, Vertices, Indices);
 
     /// <summary>
     /// Starts making the triangles' shapes on a worker for the object's scale as it is now, so that

@@ -69,12 +69,6 @@ public sealed partial class PhysicsWorld
                 }
             }
             staged.Complete = true;
-            if (watch.Elapsed >= StagingSlice)
-            {
-                yield return null;
-                watch.Restart();
-                shapesThisStep = 0;
-            }
         }
     }
 
