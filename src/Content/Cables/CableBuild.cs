@@ -159,9 +159,9 @@ internal static class CableBuild
             Cable = new Material("Cable") { Color = new Color(0.07f, 0.07f, 0.075f), VertexColors = VertexColorUse.Wind, WindStrength = 1.2f };
             Bulb = new Material("Garden bulb") { Color = BulbColor, Lit = false, VertexColors = VertexColorUse.Wind, WindStrength = 1.2f };
             int layer = 1 << HouseLayers.Exterior;
-            Power = new WireType { Name = "Power", geometryType = WireType.GeometryType.Mesh, pointsPerMeter = 1f, radialSegments = 5, weight = 3f, diameter = 0.03f, material = Cable, tiling = 1f, layer = layer };
-            Phone = new WireType { Name = "Telephone", geometryType = WireType.GeometryType.Mesh, pointsPerMeter = 1f, radialSegments = 5, weight = 2f, diameter = 0.022f, material = Cable, tiling = 1f, layer = layer };
-            Lights = new WireType { Name = "Garden lights", geometryType = WireType.GeometryType.Mesh, pointsPerMeter = 2f, radialSegments = 5, weight = 1.5f, diameter = 0.014f, material = Cable, tiling = 1f, layer = layer };
+            Power = new WireType { Name = "Power", geometryType = WireType.GeometryType.Mesh, pointsPerMeter = 1f, radialSegments = 4, weight = 3f, diameter = 0.03f, material = Cable, tiling = 1f, layer = layer };
+            Phone = new WireType { Name = "Telephone", geometryType = WireType.GeometryType.Mesh, pointsPerMeter = 1f, radialSegments = 4, weight = 2f, diameter = 0.022f, material = Cable, tiling = 1f, layer = layer };
+            Lights = new WireType { Name = "Garden lights", geometryType = WireType.GeometryType.Mesh, pointsPerMeter = 2f, radialSegments = 4, weight = 1.5f, diameter = 0.014f, material = Cable, tiling = 1f, layer = layer };
         }
     }
 
@@ -262,8 +262,9 @@ internal static class CableBuild
     /// </summary>
     private static MeshRenderer Bulbs(List<Wire> strings, Kinds kinds, Transform parent)
     {
-        var bulb = MeshBuilder.Sphere(0.045f, 10, 7);
-        var socket = MeshBuilder.Cylinder(0.016f, 0.05f, 6);
+        // A few centimetres across and glowing, a bulb shows its outline only; the socket's ends sit in the string and the bulb.
+        var bulb = MeshBuilder.Sphere(0.045f, 8, 5);
+        var socket = MeshBuilder.Cylinder(0.016f, 0.05f, 6, caps: false);
         var bulbs = new List<(Mesh, Matrix4x4, Color)>();
         var sockets = new List<(Mesh, Matrix4x4, Color)>();
         int lit = 0;

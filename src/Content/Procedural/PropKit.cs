@@ -18,8 +18,8 @@ public sealed class PropKit
     public int Count { get; private set; }
 
     /// <summary>Adds a box of <paramref name="size"/> centred at <paramref name="center"/>.</summary>
-    public PropKit Box(Vector3 size, Vector3 center, Material material, Vector3 euler = default, float uvPerUnit = 0f, Color? tint = null)
-        => Add(MeshBuilder.Box(size, uvPerUnit), center, material, euler, tint: tint);
+    public PropKit Box(Vector3 size, Vector3 center, Material material, Vector3 euler = default, float uvPerUnit = 0f, Color? tint = null, BoxFaces faces = BoxFaces.All)
+        => Add(MeshBuilder.Box(size, uvPerUnit, faces), center, material, euler, tint: tint);
 
     /// <summary>Adds <paramref name="mesh"/> posed at <paramref name="position"/>, turned by <paramref name="euler"/> and scaled.</summary>
     public PropKit Add(Mesh mesh, Vector3 position, Material material, Vector3 euler = default, Vector3? scale = null, Color? tint = null)

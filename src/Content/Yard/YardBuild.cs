@@ -179,25 +179,31 @@ internal static class YardBuild
             {
                 float u0 = len * k / sections, u1 = len * (k + 1) / sections;
                 var kit = new PropKit();
+                // Nobody gets out to see the fence from outside, and its feet are in the ground: of some
+                // fifteen hundred boxes only the faces turned to the yard are made. Turned by the side's
+                // yaw a box's +X faces out (Perp); a picket, turned a quarter more, faces out with +Z.
+                const BoxFaces postFaces = BoxFaces.All & ~(BoxFaces.Right | BoxFaces.Bottom);
+                const BoxFaces picketFaces = BoxFaces.All & ~(BoxFaces.Front | BoxFaces.Bottom);
                 // Each section's posts stop short of its end: the next section (or side) sets the one there.
                 for (float u = u0; u < u1 - 0.01f; u += 2.5f)
                 {
                     var at = from + dir * u;
                     float h = Height(at.X, at.Y);
-                    kit.Box(new Vector3(0.14f, 2.0f, 0.14f), new Vector3(at.X, h + 0.9f, at.Y), p.House.DarkWood, new Vector3(0f, yaw, 0f), tint: Shapes.Vary(rng, 0.1f));
+                    kit.Box(new Vector3(0.14f, 2.0f, 0.14f), new Vector3(at.X, h + 0.9f, at.Y), p.House.DarkWood, new Vector3(0f, yaw, 0f), tint: Shapes.Vary(rng, 0.1f), faces: postFaces);
                 }
                 for (float u = u0 + 0.16f; u < u1; u += 0.32f)
                 {
                     var at = from + dir * u;
                     float h = Height(at.X, at.Y), top = 1.5f + rng.Range(-0.06f, 0.06f);
                     kit.Box(new Vector3(0.11f, top + 0.15f, 0.025f), new Vector3(at.X, h + (top - 0.15f) / 2f, at.Y) + Perp(dir) * 0.09f,
-                        p.Plank, new Vector3(0f, yaw + 90f, rng.Range(-2f, 2f)), uvPerUnit: 1f, tint: Shapes.Vary(rng, 0.14f));
+                        p.Plank, new Vector3(0f, yaw + 90f, rng.Range(-2f, 2f)), uvPerUnit: 1f, tint: Shapes.Vary(rng, 0.14f), faces: picketFaces);
                 }
                 foreach (float ry in new[] { 0.35f, 1.2f })
                 {
                     var mid = from + dir * ((u0 + u1) / 2f);
                     float h = (Height((from + dir * u0).X, (from + dir * u0).Y) + Height((from + dir * u1).X, (from + dir * u1).Y)) / 2f;
-                    kit.Box(new Vector3(0.05f, 0.09f, u1 - u0), new Vector3(mid.X, h + ry, mid.Y) + Perp(dir) * 0.05f, p.House.DarkWood, new Vector3(0f, yaw, 0f), uvPerUnit: 1f);
+                    kit.Box(new Vector3(0.05f, 0.09f, u1 - u0), new Vector3(mid.X, h + ry, mid.Y) + Perp(dir) * 0.05f, p.House.DarkWood, new Vector3(0f, yaw, 0f), uvPerUnit: 1f,
+                        faces: BoxFaces.All & ~BoxFaces.Right);
                 }
                 var o = new SceneObject("Fence section", fence) { Layer = HouseLayers.Exterior };
                 kit.Build(o, HouseLayers.Exterior);
@@ -572,7 +578,8 @@ internal static class YardBuild
 
     private static Mesh MakeBlades()
     {
-        var spike = Cone(0.05f, 1f, 5);
+        // Three sides to a spike: a few centimetres thick, no more shows.
+        var spike = Cone(0.05f, 1f, 3);
         var k = new List<(Mesh, Matrix4x4, Color)>();
         for (int i = 0; i < 5; i++)
         {
@@ -851,7 +858,8 @@ internal static class YardBuild
         var rng = new RandomSource(seed + 71);
         var kits = new Dictionary<(int, int), PropKit>();
         var cone = Cone(1f, 1f, 7);
-        var trunk = MeshBuilder.Cylinder(1f, 1f, 6);
+        // Trunks stand in the ground and end in their crowns, boughs are too thin to show their ends: no caps.
+        var trunk = MeshBuilder.Cylinder(1f, 1f, 6, caps: false);
         // Placed first, then added nearest the fence first: seen from the yard that is near to far,
         // so the depth test spares most of the far trees' pixels behind the near ones.
         var spots = new List<(float X, float Z, float Beyond)>();

@@ -9,19 +9,23 @@ namespace Nightfall.Engine.Rendering;
 /// </summary>
 public static class MeshBuilder
 {
-    /// <summary>A box of <paramref name="size"/>; with <paramref name="uvPerUnit"/> above 0 textures repeat that many times per unit instead of once per face.</summary>
-    public static Mesh Box(Vector3 size, float uvPerUnit = 0f)
+    /// <summary>
+    /// A box of <paramref name="size"/>; with <paramref name="uvPerUnit"/> above 0 textures repeat that many times per unit instead of once per face.
+    /// <paramref name="faces"/> leaves out sides nobody can see (sunk in the ground, turned to a wall), which software GL would still transform.
+    /// </summary>
+    public static Mesh Box(Vector3 size, float uvPerUnit = 0f, BoxFaces faces = BoxFaces.All)
     {
         var b = new Builder();
         var h = size * 0.5f;
-        ReadOnlySpan<(Vector3 n, Vector3 up)> faces =
+        ReadOnlySpan<(Vector3 n, Vector3 up, BoxFaces face)> sides =
         [
-            (-Vector3.UnitZ, Vector3.UnitY), (Vector3.UnitZ, Vector3.UnitY),
-            (-Vector3.UnitX, Vector3.UnitY), (Vector3.UnitX, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitZ),
+            (-Vector3.UnitZ, Vector3.UnitY, BoxFaces.Back), (Vector3.UnitZ, Vector3.UnitY, BoxFaces.Front),
+            (-Vector3.UnitX, Vector3.UnitY, BoxFaces.Left), (Vector3.UnitX, Vector3.UnitY, BoxFaces.Right),
+            (Vector3.UnitY, Vector3.UnitZ, BoxFaces.Top), (-Vector3.UnitY, Vector3.UnitZ, BoxFaces.Bottom),
         ];
-        foreach (var (n, up) in faces)
+        foreach (var (n, up, face) in sides)
         {
+            if ((faces & face) == 0) continue;
             // Seen from outside, "right" is n x up, which makes the corners run clockwise.
             var right = Vector3.Cross(n, up);
             float halfW = MathF.Abs(Vector3.Dot(right, h)), halfH = MathF.Abs(Vector3.Dot(up, h));
@@ -60,12 +64,12 @@ public static class MeshBuilder
         return Lathe("Sphere", profile, segments, capBottom: null, capTop: null);
     }
 
-    /// <summary>A closed cylinder along Y of <paramref name="radius"/> and <paramref name="height"/>.</summary>
-    public static Mesh Cylinder(float radius, float height, int segments = 24)
+    /// <summary>A cylinder along Y of <paramref name="radius"/> and <paramref name="height"/>, closed at both ends unless <paramref name="caps"/> is false (ends sunk in the ground or in another shape).</summary>
+    public static Mesh Cylinder(float radius, float height, int segments = 24, bool caps = true)
     {
         float h = height * 0.5f;
         var profile = new List<(float, float, float)> { (radius, -h, 0f), (radius, h, 0f) };
-        return Lathe("Cylinder", profile, segments, capBottom: -h, capTop: h, capRadius: radius);
+        return Lathe("Cylinder", profile, segments, capBottom: caps ? -h : null, capTop: caps ? h : null, capRadius: radius);
     }
 
     /// <summary>A capsule along Y: total <paramref name="height"/> (at least twice the radius) with round ends.</summary>
@@ -240,4 +244,18 @@ public static class MeshBuilder
             return m;
         }
     }
+}
+
+/// <summary>The sides of a box, named by the local axis they face: Back -Z, Front +Z, Left -X, Right +X, Top +Y, Bottom -Y.</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    Back = 1,
+    Front = 2,
+    Left = 4,
+    Right = 8,
+    Top = 16,
+    Bottom = 32,
+    All = Back | Front | Left | Right | Top | Bottom,
 }

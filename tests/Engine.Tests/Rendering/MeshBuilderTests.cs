@@ -79,6 +79,30 @@ public class MeshBuilderTests
         }
     }
 
+    [Theory]
+    [InlineData(BoxFaces.All, "-z +z -x +x +y -y")]
+    [InlineData(BoxFaces.All & ~BoxFaces.Bottom, "-z +z -x +x +y")]
+    [InlineData(BoxFaces.Back | BoxFaces.Top, "-z +y")]
+    [InlineData(BoxFaces.Right, "+x")]
+    [InlineData(BoxFaces.None, "")]
+    public void A_box_keeps_only_the_faces_asked_for(BoxFaces faces, string expected)
+    {
+        var m = MeshBuilder.Box(new Vector3(2f, 1f, 0.5f), faces: faces);
+        var kept = new List<string>();
+        for (int i = 0; i < m.Triangles.Length; i += 6)
+        {
+            var n = m.Normals[m.Triangles[i]];
+            string axis = MathF.Abs(n.X) > 0.5f ? "x" : MathF.Abs(n.Y) > 0.5f ? "y" : "z";
+            float sign = axis == "x" ? n.X : axis == "y" ? n.Y : n.Z;
+            kept.Add((sign > 0f ? "+" : "-") + axis);
+            // Each face still lies on its side of the box.
+            var v = m.Vertices[m.Triangles[i]];
+            Assert.Equal(axis == "x" ? 1f : axis == "y" ? 0.5f : 0.25f, axis == "x" ? v.X * sign : axis == "y" ? v.Y * sign : v.Z * sign, 4);
+        }
+        Assert.Equal(expected, string.Join(' ', kept));
+        Assert.Equal(m.Triangles.Length / 6 * 4, m.VertexCount);
+    }
+
     [Fact]
     public void Recalculated_normals_of_the_terrain_lean_away_from_the_ridge()
     {
