@@ -92,6 +92,44 @@ public sealed class RoomCullingTests
         Assert.True(wrong.Count == 0, $"{view}: {wrong.Count} of {leftOut} left out can be seen, for example:\n" + string.Join("\n", wrong.Take(15)));
     }
 
+    // What is seen only through an opening is clipped to the part of the picture the opening covers:
+    // whatever of it the eye can see must lie within that part, or the clip would cut it off.
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void What_is_clipped_to_an_opening_shows_only_within_it(string view, float x, float y, float z, float yaw, float pitch)
+    {
+        var eye = new Vector3(x, y, z);
+        var (runtime, cam) = LookFrom(eye, yaw, pitch);
+        using var _ = runtime;
+        var world = runtime.System<RenderWorld>();
+        var drawn = world.Views.Single(v => ReferenceEquals(v.Camera, cam));
+        var solid = world.Renderers.OfType<MeshRenderer>()
+            .Where(r => r.Mesh is { VertexCount: > 0 } && r.SharedMaterial is not { Mode: RenderMode.Transparent } && r.WorldBounds is not null).ToList();
+        var toClip = cam.WorldToCamera * cam.Projection;
+        var wrong = new List<string>();
+        int clipped = 0;
+        for (int i = 0; i < drawn.Visible.Count; i++)
+        {
+            var window = drawn.Windows[i];
+            if (window.IsFull) continue;
+            clipped++;
+            var r = drawn.Visible[i].renderer;
+            foreach (var p in Samples(r, eye))
+            {
+                if (!cam.Frustum.Contains(p) || solid.Any(o => !ReferenceEquals(o, r) && Blocks(o, eye, p))) continue;
+                var c = Vector4.Transform(new Vector4(p, 1f), toClip);
+                var at = new Vector2(c.X / c.W, c.Y / c.W);
+                // Two pixels of slack at 1280 × 720, as the clip has one of margin.
+                var grown = new ViewRect(window.MinX - 0.004f, window.MinY - 0.006f, window.MaxX + 0.004f, window.MaxY + 0.006f);
+                if (grown.Contains(at)) continue;
+                wrong.Add($"{Path(r)} at {p} shows at {at}, outside {window}");
+                break;
+            }
+        }
+        if (view is "front" or "through the kitchen") Assert.True(clipped > 0, $"{view}: nothing was clipped to an opening");
+        Assert.True(wrong.Count == 0, $"{view}: {wrong.Count} of {clipped} clipped show outside their openings, for example:\n" + string.Join("\n", wrong.Take(15)));
+    }
+
     // The cat follows the player everywhere: out on the porch, over the threshold, into the hall.
     [Theory]
     [InlineData(1.2f, -5f)]

@@ -58,25 +58,14 @@ public sealed class RoomCulling : Behaviour, IViewCulling
 
     internal sealed record Portal(int A, int B, Bounds Bounds, Transform? Leaf);
 
-    /// <summary>A part of the picture in normalised device coordinates (-1..1 both ways); empty when Min > Max.</summary>
-    internal readonly record struct ScreenRect(float MinX, float MinY, float MaxX, float MaxY)
-    {
-        public static readonly ScreenRect Full = new(-1f, -1f, 1f, 1f);
-        public static readonly ScreenRect Empty = new(1f, 1f, -1f, -1f);
-        public bool IsEmpty => MinX > MaxX || MinY > MaxY;
-        public ScreenRect Intersect(in ScreenRect o) => new(MathF.Max(MinX, o.MinX), MathF.Max(MinY, o.MinY), MathF.Min(MaxX, o.MaxX), MathF.Min(MaxY, o.MaxY));
-        public ScreenRect Union(in ScreenRect o) => IsEmpty ? o : o.IsEmpty ? this : new(MathF.Min(MinX, o.MinX), MathF.Min(MinY, o.MinY), MathF.Max(MaxX, o.MaxX), MathF.Max(MaxY, o.MaxY));
-        public bool Overlaps(in ScreenRect o) => !IsEmpty && !o.IsEmpty && MinX <= o.MaxX && o.MinX <= MaxX && MinY <= o.MaxY && o.MinY <= MaxY;
-    }
-
     [NotCopied] internal readonly List<(Renderer Renderer, int Zones)> Renderers = new();
     [NotCopied] internal readonly List<Portal> Portals = new();
     [NotCopied] private int _here = -1;
     [NotCopied] private int _applied = -1;
     [NotCopied] private int _whole;
     [NotCopied] private int _zoned;
-    [NotCopied] private readonly ScreenRect[] _rects = new ScreenRect[Zones];
-    [NotCopied] private readonly ScreenRect[] _shut = new ScreenRect[Zones];
+    [NotCopied] private readonly ViewRect[] _rects = new ViewRect[Zones];
+    [NotCopied] private readonly ViewRect[] _shut = new ViewRect[Zones];
     [NotCopied] private Camera? _camera;
     [NotCopied] private Matrix4x4 _worldToClip;
     [NotCopied] private Frustum _frustum;
@@ -84,7 +73,7 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     [NotCopied] private readonly List<(int Axis, float At, float Half, float SideA)> _planes = new();
     [NotCopied] internal readonly List<Renderer> Followed = new();
     [NotCopied] private bool _followedCast;
-    [NotCopied] private ScreenRect _through;
+    [NotCopied] private ViewRect _through;
     [NotCopied] private Task<List<(StandIn Key, Material Material, Mesh Mesh, Renderer[] Fine)>>? _merging;
 
     /// <summary>Gets whether the rooms' stand-ins are being merged on a worker (they join in the frame after it ends).</summary>
@@ -158,15 +147,15 @@ public sealed class RoomCulling : Behaviour, IViewCulling
         _eye = pos;
         _worldToClip = cam.WorldToCamera * cam.Projection;
         _frustum = new Frustum(_worldToClip);
-        Array.Fill(_rects, ScreenRect.Empty);
-        Array.Fill(_shut, ScreenRect.Empty);
-        _through = ScreenRect.Empty;
+        Array.Fill(_rects, ViewRect.Empty);
+        Array.Fill(_shut, ViewRect.Empty);
+        _through = ViewRect.Empty;
         _whole = (1 << _here) | alsoSeen;
         int seen = _whole;
         for (int z = 0; z <= Shed; z++)
-            if ((_whole & (1 << z)) != 0) _rects[z] = ScreenRect.Full;
+            if ((_whole & (1 << z)) != 0) _rects[z] = ViewRect.Full;
         for (int z = 0; z <= Shed; z++)
-            if ((_whole & (1 << z)) != 0) Walk(z, ScreenRect.Full, 0, _whole, ref seen);
+            if ((_whole & (1 << z)) != 0) Walk(z, ViewRect.Full, 0, _whole, ref seen);
         _applied = seen;
         _distant = 0;
         for (int z = 0; z < Outside; z++)
@@ -181,7 +170,7 @@ public sealed class RoomCulling : Behaviour, IViewCulling
 
     // Through every open portal of the zone that shows within the part of the picture it is seen
     // in: the zone behind is seen in what the two have in common.
-    private void Walk(int from, in ScreenRect through, int depth, int path, ref int seen)
+    private void Walk(int from, in ViewRect through, int depth, int path, ref int seen)
     {
         if (depth >= MaxDepth) return;
         for (int i = 0; i < Portals.Count; i++)
@@ -320,8 +309,12 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     }
 
     /// <summary>True when a box of the zones in <paramref name="zoneMask"/> shows through the openings the camera sees them by.</summary>
-    public bool Sees(Camera camera, int zoneMask, in Bounds bounds)
+    public bool Sees(Camera camera, int zoneMask, in Bounds bounds) => Sees(camera, zoneMask, bounds, out _);
+
+    /// <summary>As <see cref="Sees(Camera, int, in Bounds)"/>; what is seen only through openings shows only within the part of the picture they cover.</summary>
+    public bool Sees(Camera camera, int zoneMask, in Bounds bounds, out ViewRect window)
     {
+        window = ViewRect.Full;
         if (_camera is null || !ReferenceEquals(camera, _camera)) return true;
         bool doorway = (zoneMask & InDoorway) != 0, near = (zoneMask & Near) != 0, far = (zoneMask & Far) != 0;
         bool outer = (zoneMask & Outer) != 0;
@@ -342,9 +335,15 @@ public sealed class RoomCulling : Behaviour, IViewCulling
         else if (near) candidates &= ~_distant;
         if (candidates == 0 && !doorway) return false;
         var box = Project(bounds);
+        var within = ViewRect.Empty;
         for (int z = 0; z <= Shed; z++)
-            if ((zoneMask & (1 << z)) != 0 && (((candidates & (1 << z)) != 0 && box.Overlaps(_rects[z])) || (doorway && box.Overlaps(_shut[z])))) return true;
-        return false;
+        {
+            if ((zoneMask & (1 << z)) == 0) continue;
+            if ((candidates & (1 << z)) != 0 && box.Overlaps(_rects[z])) within = within.Union(_rects[z]);
+            if (doorway && box.Overlaps(_shut[z])) within = within.Union(_shut[z]);
+        }
+        window = within;
+        return !within.IsEmpty;
     }
 
     // The block is convex, so what lies behind it from the eye is too: a box whose corners all lie behind it is hidden whole.
@@ -383,7 +382,7 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     }
 
     /// <summary>The part of the picture a box covers; the whole picture when it reaches behind the camera and is in view.</summary>
-    private ScreenRect Project(in Bounds b)
+    private ViewRect Project(in Bounds b)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         var lo = b.Min;
@@ -393,12 +392,12 @@ public sealed class RoomCulling : Behaviour, IViewCulling
             var corner = new Vector4((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z, 1f);
             var c = Vector4.Transform(corner, _worldToClip);
             // A corner behind the eye has no place in the picture: whatever of the box is in view may be anywhere.
-            if (c.W <= 1e-4f) return _frustum.Intersects(b) ? ScreenRect.Full : ScreenRect.Empty;
+            if (c.W <= 1e-4f) return _frustum.Intersects(b) ? ViewRect.Full : ViewRect.Empty;
             float x = c.X / c.W, y = c.Y / c.W;
             minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
             minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
         }
-        return new ScreenRect(minX, minY, maxX, maxY).Intersect(ScreenRect.Full);
+        return new ViewRect(minX, minY, maxX, maxY).Intersect(ViewRect.Full);
     }
 
     private static bool IsOpen(Portal p)

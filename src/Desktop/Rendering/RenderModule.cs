@@ -20,7 +20,7 @@ internal sealed unsafe class RenderModule : IWindowModule
     private Texture2D _white;
     private readonly Material _defaultMaterial = new("Default");
     private readonly Mesh _skyDome = MeshBuilder.Sphere(1f, 24, 12);
-    private readonly List<(Renderer renderer, Bounds bounds, float distance)> _transparent = new();
+    private readonly List<(Renderer renderer, Bounds bounds, float distance, ViewRect window)> _transparent = new();
     private readonly Light?[] _points = new Light?[LitShader.MaxPointLights];
     private readonly Vector3[] _pointPos = new Vector3[LitShader.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[LitShader.MaxPointLights];
@@ -28,9 +28,9 @@ internal sealed unsafe class RenderModule : IWindowModule
     private readonly List<Light> _lightScratch = new();
     private Light? _directional;
     private int _pointCount;
-    private readonly List<(Renderer renderer, Bounds bounds, float distance)> _opaque = new();
-    private static readonly Comparison<(Renderer renderer, Bounds bounds, float distance)> BackToFront = static (a, b) => b.distance.CompareTo(a.distance);
-    private static readonly Comparison<(Renderer renderer, Bounds bounds, float distance)> FrontToBack = static (a, b) => a.distance.CompareTo(b.distance);
+    private readonly List<(Renderer renderer, Bounds bounds, float distance, ViewRect window)> _opaque = new();
+    private static readonly Comparison<(Renderer renderer, Bounds bounds, float distance, ViewRect window)> BackToFront = static (a, b) => b.distance.CompareTo(a.distance);
+    private static readonly Comparison<(Renderer renderer, Bounds bounds, float distance, ViewRect window)> FrontToBack = static (a, b) => a.distance.CompareTo(b.distance);
 
     // Software GL shades a part while the next is submitted; too small parts cost more in hand-over than they gain.
     private const int DrawsPerFlush = 16;
@@ -187,7 +187,11 @@ internal sealed unsafe class RenderModule : IWindowModule
         _shader!.SetFrame(camPos, Interop.Rgb(world.AmbientColor), Interop.Rgb(world.FogColor), world.Fog ? world.FogDensity : 0f,
             dirDir, dirColor, _pointPos, _pointColor, _pointRange, time);
 
-        if (cam.ClearToSky && world.Skybox is { } sky) DrawSky(cam, sky);
+        // The sky goes behind everything at the far end of the depth range, drawn after the opaque
+        // surfaces where the depth test spares every pixel they cover; without that call, first.
+        var skybox = cam.ClearToSky ? world.Skybox : null;
+        bool skyLast = skybox is not null && GlCalls.HasDepthRange;
+        if (skybox is not null && !skyLast) DrawSky(cam, skybox, atFarEnd: false);
 
         _view = Interop.View(cam);
         _projection = Interop.Projection(cam);
@@ -195,19 +199,29 @@ internal sealed unsafe class RenderModule : IWindowModule
         Rlgl.SetMatrixModelView(_view);
         _transparent.Clear();
         _opaque.Clear();
-        foreach (var (r, b) in view.Visible)
+        for (int i = 0; i < view.Visible.Count; i++)
         {
+            var (r, b) = view.Visible[i];
+            var window = view.Windows[i];
             var m = r.SharedMaterial ?? _defaultMaterial;
-            if (m.Mode == RenderMode.Transparent) _transparent.Add((r, b, Vector3.DistanceSquared(b.Center, camPos)));
-            else _opaque.Add((r, b, b.Distance(camPos)));
+            if (m.Mode == RenderMode.Transparent) _transparent.Add((r, b, Vector3.DistanceSquared(b.Center, camPos), window));
+            else _opaque.Add((r, b, b.Distance(camPos), window));
         }
         // Near to far, so that the depth test throws away hidden pixels before they are shaded.
         _opaque.Sort(FrontToBack);
         for (int i = 0; i < _opaque.Count; i++)
         {
-            var (r, b, _) = _opaque[i];
+            var (r, b, _, window) = _opaque[i];
+            ClipTo(window);
             Draw(r, r.SharedMaterial ?? _defaultMaterial, b, camPos);
-            if ((i + 1) % DrawsPerFlush == 0) GlFlush.Now();
+            if ((i + 1) % DrawsPerFlush == 0) GlCalls.Flush();
+        }
+        ClipTo(ViewRect.Full);
+        if (skyLast)
+        {
+            Unbind();
+            DrawSky(cam, skybox!, atFarEnd: true);
+            Rlgl.SetMatrixModelView(_view);
         }
         if (_transparent.Count > 0)
         {
@@ -216,7 +230,12 @@ internal sealed unsafe class RenderModule : IWindowModule
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            foreach (var (r, b, _) in _transparent) Draw(r, r.SharedMaterial ?? _defaultMaterial, b, camPos);
+            foreach (var (r, b, _, window) in _transparent)
+            {
+                ClipTo(window);
+                Draw(r, r.SharedMaterial ?? _defaultMaterial, b, camPos);
+            }
+            ClipTo(ViewRect.Full);
             Unbind();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
@@ -329,6 +348,32 @@ internal sealed unsafe class RenderModule : IWindowModule
         else Rlgl.DrawVertexArray(0, gpu.VertexCount);
     }
 
+    // What is seen only through an opening is clipped to the part of the picture the opening covers:
+    // software GL then neither bins nor shades its pixels elsewhere (most of a room seen through a
+    // window lies behind the wall around it). A pixel of margin each way keeps rounding from cutting an edge.
+    private bool _clipping;
+    private (int X, int Y, int W, int H) _clip;
+
+    private void ClipTo(in ViewRect window)
+    {
+        if (window.IsFull)
+        {
+            if (_clipping) Rlgl.DisableScissorTest();
+            _clipping = false;
+            return;
+        }
+        int fw = Math.Max(1, Rlgl.GetFramebufferWidth()), fh = Math.Max(1, Rlgl.GetFramebufferHeight());
+        int x0 = Math.Clamp((int)MathF.Floor((window.MinX + 1f) * 0.5f * fw) - 1, 0, fw);
+        int y0 = Math.Clamp((int)MathF.Floor((window.MinY + 1f) * 0.5f * fh) - 1, 0, fh);
+        int x1 = Math.Clamp((int)MathF.Ceiling((window.MaxX + 1f) * 0.5f * fw) + 1, 0, fw);
+        int y1 = Math.Clamp((int)MathF.Ceiling((window.MaxY + 1f) * 0.5f * fh) + 1, 0, fh);
+        var clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        if (!_clipping) Rlgl.EnableScissorTest();
+        if (!_clipping || clip != _clip) Rlgl.Scissor(clip.Item1, clip.Item2, clip.Item3, clip.Item4);
+        _clipping = true;
+        _clip = clip;
+    }
+
     // Before Raylib draws anything of its own (it binds what it needs and unbinds it after).
     private void Unbind()
     {
@@ -344,10 +389,12 @@ internal sealed unsafe class RenderModule : IWindowModule
         if (_shader!.Ready) _rlMaterial.Shader = shader;
     }
 
-    private void DrawSky(Camera cam, Material sky)
+    private void DrawSky(Camera cam, Material sky, bool atFarEnd)
     {
         Rlgl.SetMatrixModelView(Interop.RotationOnlyView(cam));
         Rlgl.DisableDepthMask();
+        // At depth 1 it passes (the test is less-or-equal) only where nothing was drawn.
+        if (atFarEnd) GlCalls.DepthRange(1.0, 1.0);
         Rlgl.DisableBackfaceCulling();
         var gpu = _cache!.Get(_skyDome);
         _rlMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Interop.ToRaylib(sky.Color);
@@ -355,8 +402,11 @@ internal sealed unsafe class RenderModule : IWindowModule
         UseShader(_shader!.Use(new Vector4(sky.TextureScale, sky.TextureOffset.X, sky.TextureOffset.Y), lit: false, fogged: false, Interop.Rgb(sky.Emission), 0));
         float radius = cam.Far * 0.5f;
         Raylib.DrawMesh(gpu, _rlMaterial, Interop.ToRaylib(Matrix4x4.CreateScale(radius)));
+        // Raylib set that program's matrices and colour for the sky: what the later draws sent it is gone.
+        _programUniforms.Remove(_rlMaterial.Shader.Id);
         _stats.CountDraw(_skyDome.Triangles.Length / 3, -1);
         Rlgl.DrawRenderBatchActive();
+        if (atFarEnd) GlCalls.DepthRange(0.0, 1.0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }

@@ -183,13 +183,13 @@ public sealed class RenderWorld : EngineSystem
                 int zoneMask = r.ZoneMask;
                 bool fogged = r.SharedMaterial is not { Fogged: false };
                 foreach (var view in _views)
-                    if (view.Camera.Sees(b, layer, view.Frustum)
-                        && (!fogged || b.Distance(view.Position) <= view.FogReach)
-                        && (zoneMask == 0 || zones is null || zones.Sees(view.Camera, zoneMask, b)))
-                    {
-                        view.Add(r, b);
-                        seen = true;
-                    }
+                {
+                    if (!view.Camera.Sees(b, layer, view.Frustum) || (fogged && b.Distance(view.Position) > view.FogReach)) continue;
+                    var window = ViewRect.Full;
+                    if (zoneMask != 0 && zones is not null && !zones.Sees(view.Camera, zoneMask, b, out window)) continue;
+                    view.Add(r, b, window);
+                    seen = true;
+                }
             }
             if (seen != r.VisibleFlag) Report(r, seen);
         }
@@ -275,6 +275,7 @@ public sealed class RenderWorld : EngineSystem
 public sealed class CameraView
 {
     private readonly List<(Renderer renderer, Bounds bounds)> _visible = new();
+    private readonly List<ViewRect> _windows = new();
 
     /// <summary>Gets the camera.</summary>
     public Camera Camera { get; private set; } = null!;
@@ -291,15 +292,27 @@ public sealed class CameraView
     /// <summary>Gets the renderers this camera draws this frame, with their world bounds.</summary>
     public IReadOnlyList<(Renderer renderer, Bounds bounds)> Visible => _visible;
 
+    /// <summary>Gets, for each of <see cref="Visible"/> in turn, the part of the picture it can show in (the whole picture unless it is seen only through openings).</summary>
+    public IReadOnlyList<ViewRect> Windows => _windows;
+
     internal void Begin(Camera camera, float fogReach)
     {
         Camera = camera;
         Frustum = camera.Frustum;
         Position = camera.Transform.Position;
         FogReach = fogReach;
-        _visible.Clear();
+        Clear();
     }
 
-    internal void Add(Renderer r, Bounds b) => _visible.Add((r, b));
-    internal void Clear() => _visible.Clear();
+    internal void Add(Renderer r, Bounds b, ViewRect window)
+    {
+        _visible.Add((r, b));
+        _windows.Add(window);
+    }
+
+    internal void Clear()
+    {
+        _visible.Clear();
+        _windows.Clear();
+    }
 }

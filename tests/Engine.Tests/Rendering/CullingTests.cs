@@ -139,6 +139,40 @@ public class CullingTests : EngineTest
         }
     }
 
+    // Zone 1 is seen through an opening on the right half of the picture.
+    private sealed class ThroughOpening : IViewCulling
+    {
+        public static readonly ViewRect Right = new(0f, -1f, 1f, 1f);
+        public bool Sees(Camera camera, int zoneMask, in Bounds bounds) => Sees(camera, zoneMask, bounds, out _);
+        public bool Sees(Camera camera, int zoneMask, in Bounds bounds, out ViewRect window)
+        {
+            window = (zoneMask & 0b10) != 0 ? Right : ViewRect.Full;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Each_drawn_renderer_keeps_the_part_of_the_picture_its_zones_show_in()
+    {
+        LookingForward();
+        var world = Runtime.System<RenderWorld>();
+        var unzoned = Cube_("Unzoned", new Vector3(0, 0, 5));
+        var through = Cube_("Zone 1", new Vector3(1, 0, 5));
+        through.ZoneMask = 0b10;
+        var other = Cube_("Zone 2", new Vector3(-1, 0, 5));
+        other.ZoneMask = 0b100;
+        foreach (var (culling, expected) in new (IViewCulling?, ViewRect)[] { (new ThroughOpening(), ThroughOpening.Right), (new OnlyZone(1), ViewRect.Full), (null, ViewRect.Full) })
+        {
+            world.ViewCulling = culling;
+            Pass(unzoned, through, other);
+            var view = world.Views[0];
+            Assert.Equal(view.Visible.Count, view.Windows.Count);
+            for (int i = 0; i < view.Visible.Count; i++)
+                Assert.Equal(ReferenceEquals(view.Visible[i].renderer, through) ? expected : ViewRect.Full, view.Windows[i]);
+        }
+        world.ViewCulling = null;
+    }
+
     [Fact]
     public void The_view_culling_decides_for_zoned_renderers_in_view_only()
     {
