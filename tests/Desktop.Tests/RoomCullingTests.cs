@@ -229,8 +229,18 @@ public sealed class RoomCullingTests
             }
             var m = fine.Mesh!;
             var world = fine.Transform.LocalToWorld;
+            // A stand-in of what does not glow leaves out triangles too small to see from afar, and the corners only they had.
+            var shows = new bool[m.VertexCount];
+            bool glows = RoomCulling.Glows(standIn.SharedMaterial!);
+            for (int k = 0; k + 2 < m.Triangles.Length; k += 3)
+            {
+                var (a, b, c) = (Vector3.Transform(m.Vertices[m.Triangles[k]], world), Vector3.Transform(m.Vertices[m.Triangles[k + 1]], world), Vector3.Transform(m.Vertices[m.Triangles[k + 2]], world));
+                if (!glows && Vector3.Cross(b - a, c - a).Length() / 2f < RoomCulling.FarTriangleArea) continue;
+                for (int j = 0; j < 3; j++) shows[m.Triangles[k + j]] = true;
+            }
             for (int i = 0; i < m.VertexCount; i += Math.Max(1, m.VertexCount / 8))
             {
+                if (!shows[i]) continue;
                 var shown = fine.SharedMaterial!.Color * (m.Colors.Length == m.VertexCount ? m.Colors[i] : Color.White);
                 Assert.True(at.TryGetValue(Snap(Vector3.Transform(m.Vertices[i], world)), out var there), $"{Path(fine)}: no corner of {standIn.Name} at its vertex {i}");
                 Assert.True(there.Any(c => Near(c, shown)), $"{Path(fine)} is {shown} at vertex {i}, its stand-in {standIn.Name} shows {string.Join(", ", there)}");

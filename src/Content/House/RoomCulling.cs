@@ -52,6 +52,13 @@ public sealed class RoomCulling : Behaviour, IViewCulling
     // A stand-in merges a room's pieces of one layer and look; the outer ones stand in for those seen from outside.
     private readonly record struct StandIn(int Room, int Layer, bool Outer);
 
+    /// <summary>
+    /// Triangles smaller than this (square metres) are left out of the stand-ins of lit surfaces: from
+    /// <see cref="FarFrom"/> on, a knob, a hinge or the cap of a bottle covers a pixel or two of an
+    /// opening. What glows (bulbs, lit panes) keeps every triangle, a bright point shows however small.
+    /// </summary>
+    internal const float FarTriangleArea = 5e-4f;
+
     // Beyond this the room through an opening is a small part of the picture: fewer, larger draws cost less than many culled ones.
     // No nearer than the reveals are drawn to, so that a stand-in never has to stand in for a reveal.
     private const float FarFrom = RevealDistance;
@@ -233,9 +240,13 @@ public sealed class RoomCulling : Behaviour, IViewCulling
         {
             var name = $"Far {ZoneName(g.Key.Room)}{(g.Key.Outer ? " outside" : "")} ({g.Name})";
             var mesh = MeshBuilder.Combine(g.Parts.Select(p => (p.Part.Mesh, p.Part.Transform, p.Tint)).ToArray(), name);
+            if (!Glows(g.Material)) mesh = MeshBuilder.WithoutSmallTriangles(mesh, FarTriangleArea);
             return (g.Key, g.Material, mesh, g.Parts.Select(p => p.Part.Renderer).ToArray());
         }).ToList());
     }
+
+    /// <summary>Whether a surface shows by its own light: unlit, or given an emission.</summary>
+    internal static bool Glows(Material m) => !m.Lit || m.Emission.R > 0f || m.Emission.G > 0f || m.Emission.B > 0f;
 
     private void UseStandIns()
     {

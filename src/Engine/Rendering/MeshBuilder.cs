@@ -124,6 +124,44 @@ public static class MeshBuilder
         return b.Finish(name, withColors: true);
     }
 
+    /// <summary>
+    /// <paramref name="mesh"/> without its triangles smaller than <paramref name="minArea"/> square units,
+    /// for a copy seen only from so far that they would cover a pixel or less (software GL pays for
+    /// every triangle however small); the vertices only they used go too. The bounds stay the whole
+    /// mesh's, as the copy stands in for all of it. Gives the mesh itself when no triangle is that small.
+    /// </summary>
+    public static Mesh WithoutSmallTriangles(Mesh mesh, float minArea)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        var kept = new List<int>(t.Length);
+        float twice = 2f * minArea;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+            if (Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() >= twice) kept.AddRange([t[i], t[i + 1], t[i + 2]]);
+        if (kept.Count == t.Length) return mesh;
+        var map = new int[v.Length];
+        Array.Fill(map, -1);
+        var order = new List<int>();
+        for (int k = 0; k < kept.Count; k++)
+        {
+            int i = kept[k];
+            if (map[i] < 0) { map[i] = order.Count; order.Add(i); }
+            kept[k] = map[i];
+        }
+        T[] Pick<T>(T[] a) => a.Length == v.Length ? order.Select(i => a[i]).ToArray() : [];
+        var m = new Mesh(mesh.Name)
+        {
+            Vertices = Pick(v),
+            Normals = Pick(mesh.Normals),
+            Tangents = Pick(mesh.Tangents),
+            UV = Pick(mesh.UV),
+            Colors = Pick(mesh.Colors),
+        };
+        m.Triangles = kept.ToArray();
+        m.Bounds = mesh.Bounds;
+        return m;
+    }
+
     private static Mesh Grid(string name, float width, float depth, int sx, int sz, Func<float, float, float> height, float uvPerUnit)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sx, 1);

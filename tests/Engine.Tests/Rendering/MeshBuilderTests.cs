@@ -104,6 +104,30 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void Small_triangles_go_with_the_vertices_only_they_used_and_the_bounds_stay()
+    {
+        // A metre-wide board with a two-centimetre stud on it, and a sliver that is long but thin.
+        var board = MeshBuilder.Box(new Vector3(1f, 0.5f, 0.02f));
+        var stud = MeshBuilder.Box(new Vector3(0.02f, 0.02f, 0.02f));
+        var sliver = new Mesh { Vertices = [new(0, 0, 0), new(2f, 0, 0), new(0, 0.004f, 0)] };
+        sliver.Triangles = [0, 1, 2];
+        var merged = MeshBuilder.Combine([(board, Matrix4x4.Identity, Color.Red), (stud, Matrix4x4.CreateTranslation(0, 0, 0.02f), Color.Blue), (sliver, Matrix4x4.CreateTranslation(0, 1f, 0), Color.Green)]);
+        var far = MeshBuilder.WithoutSmallTriangles(merged, 0.001f);
+        // The board's faces: its four big sides, its two ends are 0.5 × 0.02 (50 cm²); the sliver is 40 cm².
+        Assert.Equal(12 + 1, far.TriangleCount);
+        Assert.Equal(24 + 3, far.VertexCount);
+        Assert.DoesNotContain(far.Colors, c => c == Color.Blue);
+        Assert.Equal(far.VertexCount, far.Normals.Length);
+        Assert.Equal(far.VertexCount, far.UV.Length);
+        Assert.All(far.Triangles, i => Assert.InRange(i, 0, far.VertexCount - 1));
+        Assert.Equal(merged.Bounds, far.Bounds);
+        // Each kept corner is where it was, with its own colour.
+        foreach (var (p, c) in far.Vertices.Zip(far.Colors))
+            Assert.Contains(Enumerable.Range(0, merged.VertexCount), i => merged.Vertices[i] == p && merged.Colors[i] == c);
+        Assert.Same(merged, MeshBuilder.WithoutSmallTriangles(merged, 1e-6f));
+    }
+
+    [Fact]
     public void Recalculated_normals_of_the_terrain_lean_away_from_the_ridge()
     {
         var m = Make("terrain");
