@@ -21,6 +21,7 @@ internal static class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (!o.NoVsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        GlThread.Request();
         Raylib.InitWindow(o.Width, o.Height, GameInfo.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -39,19 +40,20 @@ internal static class WindowHost
             var pacing = new Pacing(o.NoVsync, runtime.Log);
             foreach (var m in modules) if (m is IWindowModule w) w.WindowOpened(context);
             bool first = true;
-            while (!Raylib.WindowShouldClose())
+            RenderWorld? render = null;
+            // With Mesa's GL thread the calls of a frame only queue: the next frame's logic runs while
+            // that thread draws this one, instead of after it (what is pressed shows a frame later).
+            bool pipelined = GlThread.Runs(GlCalls.Version());
+            runtime.Log.Info(pipelined ? "HOST: GL runs on its own thread; a frame's logic runs while the one before is drawn"
+                : GlThread.Requested ? "HOST: GL runs on the game's thread (no Mesa GL thread here)" : "HOST: GL runs on the game's thread");
+            // A frame whose logic has run and that waits to be drawn.
+            bool ready = false;
+
+            bool Logic()
             {
-                bool runs = pause.Update(runtime.Device, Raylib.IsWindowFocused(), runtime.Time.FrameCount);
-                // A game left standing in the background lets the screen sleep.
-                awake.Apply(runtime.Device.KeepScreenAwake && runs, Raylib.GetTime());
-                if (!runs)
-                {
-                    ShowStill(context, modules);
-                    continue;
-                }
                 // The first frames upload meshes and textures; time the steady frames after them.
                 if (runtime.Time.FrameCount == 10) { clock.Start(); timedFrom = 10; }
-                if (o.Frames is { } max && runtime.Time.FrameCount >= max) break;
+                if (o.Frames is { } max && runtime.Time.FrameCount >= max) return false;
                 // Raylib's first frame time covers start-up; count it as one ordinary frame.
                 float dt = first ? 1f / 60f : pause.FrameTime(Raylib.GetFrameTime());
                 first = false;
@@ -64,26 +66,49 @@ internal static class WindowHost
                 foreach (var m in modules) m.BeforeFrame(context);
                 long logicFrom = System.Diagnostics.Stopwatch.GetTimestamp();
                 runtime.RunFrame(dt);
-                var render = runtime.TryGetSystem<RenderWorld>();
+                render = runtime.TryGetSystem<RenderWorld>();
                 if (render is not null) render.Stats.LogicSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(logicFrom).TotalSeconds;
                 pacing.Apply(render);
+                return true;
+            }
+
+            while (!Raylib.WindowShouldClose())
+            {
+                bool runs = pause.Update(runtime.Device, Raylib.IsWindowFocused(), runtime.Time.FrameCount);
+                // A game left standing in the background lets the screen sleep.
+                awake.Apply(runtime.Device.KeepScreenAwake && runs, Raylib.GetTime());
+                if (!runs)
+                {
+                    ShowStill(context, modules);
+                    continue;
+                }
+                if (!ready && !Logic()) break;
+                ready = false;
                 long drawFrom = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 foreach (var m in modules) m.AfterFrame(context);
+                var drawn = render;
                 // The developer overlay plots this: the drawing itself, without the wait for the screen.
-                if (render is not null) render.DrawSeconds = render.Stats.SubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawFrom).TotalSeconds;
-                TakeScreenshots(context, render);
+                if (drawn is not null) drawn.DrawSeconds = drawn.Stats.SubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawFrom).TotalSeconds;
+                TakeScreenshots(context, drawn);
+                bool more = true;
+                if (pipelined)
+                {
+                    // Hands the queued calls over before the logic, which touches no GL.
+                    GlCalls.Flush();
+                    ready = more = Logic();
+                }
                 long presentFrom = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
-                if (render is not null)
+                if (drawn is not null)
                 {
-                    render.Stats.PresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(presentFrom).TotalSeconds;
-                    if (clock.IsRunning) totals.Add(render.Stats);
+                    drawn.Stats.PresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(presentFrom).TotalSeconds;
+                    if (clock.IsRunning) totals.Add(drawn.Stats);
                 }
                 foreach (var m in modules) if (m is IWindowModule w) w.FramePresented(context);
                 if (context.ExitCode is { } code) return code;
-                if (runtime.Device.QuitRequested) break;
+                if (runtime.Device.QuitRequested || !more) break;
             }
             return 0;
         }

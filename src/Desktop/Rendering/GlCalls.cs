@@ -11,6 +11,7 @@ internal static unsafe class GlCalls
 {
     private static delegate* unmanaged<void> s_flush;
     private static delegate* unmanaged<double, double, void> s_depthRange;
+    private static delegate* unmanaged<uint, byte*> s_getString;
     private static bool s_resolved;
 
     /// <summary>
@@ -41,6 +42,15 @@ internal static unsafe class GlCalls
         if (s_depthRange != null) s_depthRange(near, far);
     }
 
+    /// <summary>glGetString(GL_VERSION): the GL in use and its maker's release ("4.5 (Core Profile) Mesa 22.3.6"), or null where it cannot be asked.</summary>
+    public static string? Version()
+    {
+        if (!s_resolved) Resolve();
+        if (s_getString == null) return null;
+        const uint GL_VERSION = 0x1F02;
+        return Marshal.PtrToStringUTF8((nint)s_getString(GL_VERSION));
+    }
+
     private static void Resolve()
     {
         s_resolved = true;
@@ -48,8 +58,9 @@ internal static unsafe class GlCalls
         {
             if (NativeLibrary.TryGetExport(raylib, "glad_glFlush", out var slot)) s_flush = *(delegate* unmanaged<void>*)slot;
             if (NativeLibrary.TryGetExport(raylib, "glad_glDepthRange", out slot)) s_depthRange = *(delegate* unmanaged<double, double, void>*)slot;
+            if (NativeLibrary.TryGetExport(raylib, "glad_glGetString", out slot)) s_getString = *(delegate* unmanaged<uint, byte*>*)slot;
         }
-        if (s_flush != null && s_depthRange != null) return;
+        if (s_flush != null && s_depthRange != null && s_getString != null) return;
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so"];
@@ -58,7 +69,8 @@ internal static unsafe class GlCalls
             if (!NativeLibrary.TryLoad(name, out var gl)) continue;
             if (s_flush == null && NativeLibrary.TryGetExport(gl, "glFlush", out var f)) s_flush = (delegate* unmanaged<void>)f;
             if (s_depthRange == null && NativeLibrary.TryGetExport(gl, "glDepthRange", out var d)) s_depthRange = (delegate* unmanaged<double, double, void>)d;
-            if (s_flush != null && s_depthRange != null) return;
+            if (s_getString == null && NativeLibrary.TryGetExport(gl, "glGetString", out var g)) s_getString = (delegate* unmanaged<uint, byte*>)g;
+            if (s_flush != null && s_depthRange != null && s_getString != null) return;
         }
     }
 }
