@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nightfall.Content.House;
+using Nightfall.Content.Yard;
 using Nightfall.Engine;
 using Nightfall.Engine.Maths;
 using Nightfall.Engine.Rendering;
@@ -59,7 +60,8 @@ public sealed class RoomCullingTests
     }
 
     // In view of the frustum and the draw distances, as the camera pass tests before the zones.
-    private static bool InView(Camera cam, Renderer r, Bounds b) => cam.Sees(b, r.SceneObject.Layer, cam.Frustum);
+    private static bool InView(Camera cam, Renderer r, Bounds b)
+        => cam.Sees(b, r.SceneObject.Layer, cam.Frustum) && r.InDrawRange(b.Distance(cam.Transform.Position));
 
     [Theory]
     [MemberData(nameof(Views))]
@@ -173,6 +175,40 @@ public sealed class RoomCullingTests
         Assert.NotEmpty(behind);
         Assert.DoesNotContain(behind, r => r.IsVisible && r.ZoneMask != 0);
         Assert.True(inView.Count(r => r.IsVisible) * 2 < inView.Count, $"{inView.Count(r => r.IsVisible)} of {inView.Count} in view drawn");
+    }
+
+    // Nobody leaves the yard: from afar the fence shows only what faces into it, near it board by board.
+    [Fact]
+    public void The_fence_is_drawn_board_by_board_near_and_by_its_faces_to_the_yard_from_afar()
+    {
+        using var runtime = HouseSceneTests.Load("game");
+        var runs = SceneObject.Find("Fence")!.Transform.Children.Select(c => c.SceneObject).ToList();
+        Assert.True(runs.Count >= 10, $"{runs.Count} runs of fence");
+        foreach (var run in runs)
+        {
+            var near = run.Transform.Find("Near")!.SceneObject.GetComponentsInChildren<MeshRenderer>();
+            var far = run.Transform.Find("Far")!.SceneObject.GetComponentsInChildren<MeshRenderer>();
+            Assert.NotEmpty(near);
+            Assert.Equal(near.Length, far.Length);
+            Assert.All(near, r => Assert.True(r.MaxDrawDistance == YardBuild.FenceDetailDistance && r.MinDrawDistance == 0f));
+            Assert.All(far, r => Assert.True(r.MinDrawDistance == YardBuild.FenceDetailDistance && r.MaxDrawDistance == 0f));
+            Assert.True(far.Sum(r => r.Mesh!.TriangleCount) * 3 < near.Sum(r => r.Mesh!.TriangleCount), $"{run.Name}: the far version is not much plainer");
+            foreach (var r in far)
+            {
+                var m = r.Mesh!;
+                var world = r.Transform.LocalToWorld;
+                // The run lies along its longer side; out of the yard is across it, away from the middle.
+                var b = r.WorldBounds!.Value;
+                bool alongX = b.Size.X > b.Size.Z;
+                var outward = alongX ? new Vector3(0f, 0f, b.Center.Z < (YardTerrain.Z0 + YardTerrain.Z1) / 2f ? -1f : 1f)
+                    : new Vector3(b.Center.X < (YardTerrain.X0 + YardTerrain.X1) / 2f ? -1f : 1f, 0f, 0f);
+                for (int i = 0; i < m.VertexCount; i++)
+                {
+                    var n = Vector3.Normalize(Vector3.TransformNormal(m.Normals[i], world));
+                    Assert.True(Vector3.Dot(n, outward) < 0.2f, $"{Path(r)} faces out of the yard at {Vector3.Transform(m.Vertices[i], world)}");
+                }
+            }
+        }
     }
 
     [Fact]

@@ -160,14 +160,25 @@ internal static class YardBuild
 
     // --- fence and gate -------------------------------------------------------------------------
 
-    // A side of the fence a step.
+    /// <summary>Nearer than this the fence is drawn board by board; from farther, by only the faces turned to the yard.</summary>
+    public const float FenceDetailDistance = 20f;
+
+    // The fence's sides in steps of three sections, merged by itself (not with the statics' cells): each
+    // run of three sections is drawn in two versions that take turns by distance.
     private static IEnumerable Fence(Transform s, Transform yard, YardPalette p, YardSounds sounds)
     {
-        var fence = new SceneObject("Fence", s).Transform;
+        var fence = new SceneObject("Fence", yard).Transform;
         var colliders = new SceneObject("Fence colliders", yard).Transform;
         var rng = new RandomSource(17);
-        // Each side in sections of ten metres: posts, two rails and the pickets, one kit a section, and
-        // some four hundred boxes of them a step.
+        // Nobody gets out to see the fence from outside, and its feet are in the ground: of some
+        // fifteen hundred boxes only the faces turned to the yard are made. Turned by the side's
+        // yaw a box's +X faces out (Perp); a picket, turned a quarter more, faces out with +Z.
+        // From afar a picket or a rail is one face, a post its face and its edges along the fence.
+        const BoxFaces postFaces = BoxFaces.All & ~(BoxFaces.Right | BoxFaces.Bottom), postFar = BoxFaces.Left | BoxFaces.Back | BoxFaces.Front;
+        const BoxFaces picketFaces = BoxFaces.All & ~(BoxFaces.Front | BoxFaces.Bottom), picketFar = BoxFaces.Back;
+        const BoxFaces railFaces = BoxFaces.All & ~BoxFaces.Right, railFar = BoxFaces.Left;
+        int runs = 0;
+        // Each side in sections of ten metres: posts, two rails and the pickets.
         IEnumerable Side(Vector2 from, Vector2 to)
         {
             var d = to - from;
@@ -175,39 +186,45 @@ internal static class YardBuild
             var dir = d / len;
             int sections = Math.Max(1, (int)MathF.Ceiling(len / 10f));
             float yaw = MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI;
-            for (int k = 0; k < sections; k++)
+            for (int k0 = 0; k0 < sections; k0 += 3)
             {
-                float u0 = len * k / sections, u1 = len * (k + 1) / sections;
-                var kit = new PropKit();
-                // Nobody gets out to see the fence from outside, and its feet are in the ground: of some
-                // fifteen hundred boxes only the faces turned to the yard are made. Turned by the side's
-                // yaw a box's +X faces out (Perp); a picket, turned a quarter more, faces out with +Z.
-                const BoxFaces postFaces = BoxFaces.All & ~(BoxFaces.Right | BoxFaces.Bottom);
-                const BoxFaces picketFaces = BoxFaces.All & ~(BoxFaces.Front | BoxFaces.Bottom);
-                // Each section's posts stop short of its end: the next section (or side) sets the one there.
-                for (float u = u0; u < u1 - 0.01f; u += 2.5f)
+                var near = new PropKit();
+                var far = new PropKit();
+                void Both(Vector3 size, Vector3 at, Material m, Vector3 euler, float uv, Color? tint, BoxFaces nearFaces, BoxFaces farFaces)
                 {
-                    var at = from + dir * u;
-                    float h = Height(at.X, at.Y);
-                    kit.Box(new Vector3(0.14f, 2.0f, 0.14f), new Vector3(at.X, h + 0.9f, at.Y), p.House.DarkWood, new Vector3(0f, yaw, 0f), tint: Shapes.Vary(rng, 0.1f), faces: postFaces);
+                    near.Box(size, at, m, euler, uv, tint, nearFaces);
+                    far.Box(size, at, m, euler, uv, tint, farFaces);
                 }
-                for (float u = u0 + 0.16f; u < u1; u += 0.32f)
+                for (int k = k0; k < Math.Min(sections, k0 + 3); k++)
                 {
-                    var at = from + dir * u;
-                    float h = Height(at.X, at.Y), top = 1.5f + rng.Range(-0.06f, 0.06f);
-                    kit.Box(new Vector3(0.11f, top + 0.15f, 0.025f), new Vector3(at.X, h + (top - 0.15f) / 2f, at.Y) + Perp(dir) * 0.09f,
-                        p.Plank, new Vector3(0f, yaw + 90f, rng.Range(-2f, 2f)), uvPerUnit: 1f, tint: Shapes.Vary(rng, 0.14f), faces: picketFaces);
+                    float u0 = len * k / sections, u1 = len * (k + 1) / sections;
+                    // Each section's posts stop short of its end: the next section (or side) sets the one there.
+                    for (float u = u0; u < u1 - 0.01f; u += 2.5f)
+                    {
+                        var at = from + dir * u;
+                        float h = Height(at.X, at.Y);
+                        Both(new Vector3(0.14f, 2.0f, 0.14f), new Vector3(at.X, h + 0.9f, at.Y), p.House.DarkWood, new Vector3(0f, yaw, 0f), 0f, Shapes.Vary(rng, 0.1f), postFaces, postFar);
+                    }
+                    for (float u = u0 + 0.16f; u < u1; u += 0.32f)
+                    {
+                        var at = from + dir * u;
+                        float h = Height(at.X, at.Y), top = 1.5f + rng.Range(-0.06f, 0.06f);
+                        Both(new Vector3(0.11f, top + 0.15f, 0.025f), new Vector3(at.X, h + (top - 0.15f) / 2f, at.Y) + Perp(dir) * 0.09f,
+                            p.Plank, new Vector3(0f, yaw + 90f, rng.Range(-2f, 2f)), 1f, Shapes.Vary(rng, 0.14f), picketFaces, picketFar);
+                    }
+                    foreach (float ry in new[] { 0.35f, 1.2f })
+                    {
+                        var mid = from + dir * ((u0 + u1) / 2f);
+                        float h = (Height((from + dir * u0).X, (from + dir * u0).Y) + Height((from + dir * u1).X, (from + dir * u1).Y)) / 2f;
+                        Both(new Vector3(0.05f, 0.09f, u1 - u0), new Vector3(mid.X, h + ry, mid.Y) + Perp(dir) * 0.05f, p.House.DarkWood, new Vector3(0f, yaw, 0f), 1f, null, railFaces, railFar);
+                    }
                 }
-                foreach (float ry in new[] { 0.35f, 1.2f })
-                {
-                    var mid = from + dir * ((u0 + u1) / 2f);
-                    float h = (Height((from + dir * u0).X, (from + dir * u0).Y) + Height((from + dir * u1).X, (from + dir * u1).Y)) / 2f;
-                    kit.Box(new Vector3(0.05f, 0.09f, u1 - u0), new Vector3(mid.X, h + ry, mid.Y) + Perp(dir) * 0.05f, p.House.DarkWood, new Vector3(0f, yaw, 0f), uvPerUnit: 1f,
-                        faces: BoxFaces.All & ~BoxFaces.Right);
-                }
-                var o = new SceneObject("Fence section", fence) { Layer = HouseLayers.Exterior };
-                kit.Build(o, HouseLayers.Exterior);
-                if (k % 3 == 2) yield return null;
+                var run = new SceneObject($"Fence run {++runs}", fence) { Layer = HouseLayers.Exterior };
+                foreach (var o in near.Build(new SceneObject("Near", run.Transform) { Layer = HouseLayers.Exterior }, HouseLayers.Exterior))
+                    o.GetComponent<MeshRenderer>()!.MaxDrawDistance = FenceDetailDistance;
+                foreach (var o in far.Build(new SceneObject("Far", run.Transform) { Layer = HouseLayers.Exterior }, HouseLayers.Exterior))
+                    o.GetComponent<MeshRenderer>()!.MinDrawDistance = FenceDetailDistance;
+                yield return null;
             }
             // One tall wall of a collider a side: nobody climbs out.
             var c = new SceneObject("Fence collider", colliders);

@@ -184,7 +184,9 @@ public sealed class RenderWorld : EngineSystem
                 bool fogged = r.SharedMaterial is not { Fogged: false };
                 foreach (var view in _views)
                 {
-                    if (!view.Camera.Sees(b, layer, view.Frustum) || (fogged && b.Distance(view.Position) > view.FogReach)) continue;
+                    if (!view.Camera.Sees(b, layer, view.Frustum)) continue;
+                    float d = b.Distance(view.Position);
+                    if (!r.InDrawRange(d) || (fogged && d > view.FogReach)) continue;
                     var window = ViewRect.Full;
                     if (zoneMask != 0 && zones is not null && !zones.Sees(view.Camera, zoneMask, b, out window)) continue;
                     view.Add(r, b, window);

@@ -44,6 +44,19 @@ public abstract class Renderer : Behaviour
     // A copy is placed anew by whoever makes it, so it starts in no zone.
     [NotCopied] private int _zoneMask;
 
+    /// <summary>
+    /// Gets or sets how near a camera may come to the renderer's bounds before it stops being drawn;
+    /// 0, the default, draws it however near. With <see cref="MaxDrawDistance"/> on a second renderer
+    /// this draws a thing in two versions: the detailed one near, a plainer one from afar.
+    /// </summary>
+    public float MinDrawDistance { get; set; }
+
+    /// <summary>Gets or sets how far from a camera the renderer's bounds may lie and still be drawn; 0, the default, leaves it to its layer's draw distance.</summary>
+    public float MaxDrawDistance { get; set; }
+
+    /// <summary>True when bounds <paramref name="distance"/> away from a camera lie within <see cref="MinDrawDistance"/> and <see cref="MaxDrawDistance"/>.</summary>
+    public bool InDrawRange(float distance) => distance >= MinDrawDistance && (MaxDrawDistance <= 0f || distance <= MaxDrawDistance);
+
     /// <summary>Gets whether a camera saw the renderer in the last camera pass.</summary>
     public bool IsVisible => VisibleFlag;
 

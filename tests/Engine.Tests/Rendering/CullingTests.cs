@@ -51,6 +51,24 @@ public class CullingTests : EngineTest
         Assert.True(seen[1], "a layer without its own distance uses the far plane");
     }
 
+    [Theory]
+    // cube centre depth (its near face 0.5 closer), then which of the pair is drawn: near version, far version
+    [InlineData(5f, true, false)]
+    [InlineData(20.4f, true, false)]
+    [InlineData(20.5f, true, true)]   // at the switch both are: no frame shows neither
+    [InlineData(20.6f, false, true)]
+    [InlineData(80f, false, true)]
+    public void A_thing_drawn_in_two_versions_shows_the_near_one_near_and_the_far_one_from_afar(float depth, bool near, bool far)
+    {
+        LookingForward();
+        var detailed = Cube_("Detailed", new Vector3(0, 0, depth));
+        detailed.MaxDrawDistance = 20f;
+        var plain = Cube_("Plain", new Vector3(0, 0, depth));
+        plain.MinDrawDistance = 20f;
+        var always = Cube_("Always", new Vector3(0.2f, 0, depth));
+        Assert.Equal(new[] { near, far, true }, Pass(detailed, plain, always));
+    }
+
     [Fact]
     public void A_distance_beyond_the_far_plane_still_stops_at_the_far_plane()
     {
