@@ -72,7 +72,7 @@ internal static class YardBuild
     }
 
     private static IEnumerable BuildSteps(Transform house, HousePalette palette, int seed, Nightfall.Engine.Storage.ResourceStore store,
-        Task<YardPalette> paletteWork, Task<YardSounds> soundsWork, Task itemsWork, Task<(int Tx, int Tz, Mesh Mesh)[]> groundWork)
+        Task<YardPalette> paletteWork, Task<YardSounds> soundsWork, Task itemsWork, Task<(int Tx, int Tz, Mesh Mesh, Mesh Far)[]> groundWork)
     {
         YardLayers.Name();
         foreach (var step in SteppedBuild.WaitFor([paletteWork, soundsWork, groundWork])) yield return step;

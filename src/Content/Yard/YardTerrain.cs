@@ -27,6 +27,16 @@ public static class YardTerrain
     /// <summary>Tiles are this many grid steps a side.</summary>
     public const int TileSteps = 24;
 
+    /// <summary>
+    /// Beyond this a tile is drawn from a grid of twice the step: the ground rolls over tens of metres,
+    /// so the coarser grid lies within millimetres of the fine one, and a skirt along its edges hides the
+    /// seams where a coarse tile meets a fine one. The fine tile alone collides and is walked.
+    /// </summary>
+    public const float DetailDistance = 22f;
+
+    // How far the coarse tiles' skirts reach down.
+    private const float SkirtDepth = 0.3f;
+
     // Where the ground stays level: the house with a margin, the path to the gate, the well,
     // the shed, the garden's beds. Min x, min z, max x, max z.
     private static readonly (float X0, float Z0, float X1, float Z1)[] Flat =
@@ -67,14 +77,23 @@ public static class YardTerrain
         return t * t * (3f - 2f * t);
     }
 
-    /// <summary>The tiles' meshes with their grid places; touches no scene object, so a worker can make them.</summary>
-    public static (int Tx, int Tz, Mesh Mesh)[] Tiles()
+    /// <summary>The tiles' meshes, fine and coarse, with their grid places; touches no scene object, so a worker can make them.</summary>
+    public static (int Tx, int Tz, Mesh Mesh, Mesh Far)[] Tiles()
     {
-        var tiles = new List<(int, int, Mesh)>();
+        var tiles = new List<(int, int, Mesh, Mesh)>();
         int nx = (int)MathF.Round((X1 - X0) / Step), nz = (int)MathF.Round((Z1 - Z0) / Step);
         for (int tz = 0; tz < nz; tz += TileSteps)
             for (int tx = 0; tx < nx; tx += TileSteps)
-                if (Tile(tx, tz, Math.Min(TileSteps, nx - tx), Math.Min(TileSteps, nz - tz)) is { } mesh) tiles.Add((tx, tz, mesh));
+            {
+                int sx = Math.Min(TileSteps, nx - tx), sz = Math.Min(TileSteps, nz - tz);
+                if (Tile(tx, tz, sx, sz, 1) is not { } mesh) continue;
+                var far = Tile(tx, tz, sx, sz, 2)!;
+                // Both versions are judged by one box, so that at the switch one of them is always drawn.
+                var shared = mesh.Bounds.Encapsulate(far.Bounds);
+                mesh.Bounds = shared;
+                far.Bounds = shared;
+                tiles.Add((tx, tz, mesh, far));
+            }
         return tiles.ToArray();
     }
 
@@ -82,16 +101,19 @@ public static class YardTerrain
     /// Builds the tiles under <paramref name="parent"/>: drawn on the ground layer, each with its mesh
     /// collider, all walkable; from <paramref name="tiles"/> when they were made ahead (<see cref="Tiles"/>).
     /// </summary>
-    public static SceneObject Build(Transform parent, Material grass, (int Tx, int Tz, Mesh Mesh)[]? tiles = null)
+    public static SceneObject Build(Transform parent, Material grass, (int Tx, int Tz, Mesh Mesh, Mesh Far)[]? tiles = null)
     {
         var root = new SceneObject("Terrain", parent) { Layer = YardLayers.Ground };
         root.AddComponent<NavMeshSurface>();
-        foreach (var (tx, tz, mesh) in tiles ?? Tiles())
+        foreach (var (tx, tz, mesh, farMesh) in tiles ?? Tiles())
         {
             var o = new SceneObject($"Terrain {tx / TileSteps},{tz / TileSteps}", root.Transform) { Layer = YardLayers.Ground };
             o.AddComponent<MeshFilter>().Mesh = mesh;
-            o.AddComponent<MeshRenderer>().SharedMaterial = grass;
+            o.AddComponent<MeshRenderer>(r => { r.SharedMaterial = grass; r.MaxDrawDistance = DetailDistance; });
             Prepared(o.AddComponent<MeshCollider>(c => { c.Vertices = mesh.Vertices; c.Indices = mesh.Triangles; }));
+            var far = new SceneObject("Far", o.Transform) { Layer = YardLayers.Ground };
+            far.AddComponent<MeshFilter>().Mesh = farMesh;
+            far.AddComponent<MeshRenderer>(r => { r.SharedMaterial = grass; r.MinDrawDistance = DetailDistance; });
         }
         return root;
     }
@@ -156,36 +178,63 @@ public static class YardTerrain
     private static void Prepared(MeshCollider collider)
         => Nightfall.Engine.Runtime.Current.Scenes.WaitBeforeActivation(collider.Prepare());
 
-    // One tile of the grid in world coordinates; quads wholly under the house are left out.
-    private static Mesh? Tile(int ix, int iz, int sx, int sz)
+    // One tile of the grid in world coordinates, every <paramref name="every"/>-th grid line of it;
+    // quads wholly under the house are left out. A coarse tile gets a skirt hanging from its edges, facing out.
+    private static Mesh? Tile(int ix, int iz, int sx, int sz, int every)
     {
-        const float step = Step;
+        float step = Step * every;
+        int cx = sx / every, cz = sz / every;
         var pos = new List<Vector3>();
         var nrm = new List<Vector3>();
         var uv = new List<Vector2>();
         var tri = new List<int>();
-        int row = sx + 1;
-        for (int j = 0; j <= sz; j++)
-            for (int i = 0; i <= sx; i++)
+        int row = cx + 1;
+        void Vertex(float x, float z, float drop)
+        {
+            pos.Add(At(x, z) - new Vector3(0f, drop, 0f));
+            const float e = 0.3f;
+            var n = new Vector3(Height(x - e, z) - Height(x + e, z), 2f * e, Height(x, z - e) - Height(x, z + e));
+            nrm.Add(Vector3.Normalize(n));
+            uv.Add(new Vector2(x, z) * 0.25f);
+        }
+        float ox = X0 + ix * Step, oz = Z0 + iz * Step;
+        for (int j = 0; j <= cz; j++)
+            for (int i = 0; i <= cx; i++)
+                Vertex(ox + i * step, oz + j * step, 0f);
+        for (int j = 0; j < cz; j++)
+            for (int i = 0; i < cx; i++)
             {
-                float x = X0 + (ix + i) * step, z = Z0 + (iz + j) * step;
-                pos.Add(At(x, z));
-                const float e = 0.3f;
-                var n = new Vector3(Height(x - e, z) - Height(x + e, z), 2f * e, Height(x, z - e) - Height(x, z + e));
-                nrm.Add(Vector3.Normalize(n));
-                uv.Add(new Vector2(x, z) * 0.25f);
-            }
-        for (int j = 0; j < sz; j++)
-            for (int i = 0; i < sx; i++)
-            {
-                float x = X0 + (ix + i) * step, z = Z0 + (iz + j) * step;
+                float x = ox + i * step, z = oz + j * step;
                 if (x >= HousePlan.FootX0 + 0.3f && x + step <= HousePlan.FootX1 - 0.3f && z >= HousePlan.FootZ0 + 0.3f && z + step <= HousePlan.FootZ1 - 0.3f) continue;
                 int a = j * row + i, b = a + 1, c = a + row, d = c + 1;
                 // Clockwise seen from above: the front faces up.
                 tri.AddRange([a, c, d, a, d, b]);
             }
         if (tri.Count == 0) return null;
-        var mesh = new Mesh($"Terrain {ix},{iz}") { Vertices = pos.ToArray() };
+        if (every > 1)
+        {
+            // Each edge walked with the outside to the viewer's back, left to right: the front faces out.
+            void Skirt(IEnumerable<(float X, float Z)> line)
+            {
+                (float X, float Z)? last = null;
+                foreach (var p in line)
+                {
+                    if (last is { } q)
+                    {
+                        int k = pos.Count;
+                        Vertex(q.X, q.Z, SkirtDepth); Vertex(q.X, q.Z, 0f); Vertex(p.X, p.Z, 0f); Vertex(p.X, p.Z, SkirtDepth);
+                        tri.AddRange([k, k + 1, k + 2, k, k + 2, k + 3]);
+                    }
+                    last = p;
+                }
+            }
+            float x1 = ox + cx * step, z1 = oz + cz * step;
+            Skirt(Enumerable.Range(0, cx + 1).Select(i => (ox + i * step, oz)));
+            Skirt(Enumerable.Range(0, cx + 1).Select(i => (x1 - i * step, z1)));
+            Skirt(Enumerable.Range(0, cz + 1).Select(j => (ox, z1 - j * step)));
+            Skirt(Enumerable.Range(0, cz + 1).Select(j => (x1, oz + j * step)));
+        }
+        var mesh = new Mesh($"Terrain {ix},{iz}{(every > 1 ? " far" : "")}") { Vertices = pos.ToArray() };
         mesh.Triangles = tri.ToArray();
         mesh.Normals = nrm.ToArray();
         mesh.UV = uv.ToArray();
