@@ -29,8 +29,10 @@ public static class YardTerrain
 
     /// <summary>
     /// Beyond this a tile is drawn from a grid of twice the step: the ground rolls over tens of metres,
-    /// so the coarser grid lies within millimetres of the fine one, and a skirt along its edges hides the
-    /// seams where a coarse tile meets a fine one. The fine tile alone collides and is walked.
+    /// so the coarser grid lies within a centimetre of the fine one on the whole (a few centimetres
+    /// along the creases where a level place gives way to the slopes, a pixel or two from here), and a
+    /// skirt along its edges hides the seams where a coarse tile meets a fine one. The fine tile alone
+    /// collides and is walked.
     /// </summary>
     public const float DetailDistance = 22f;
 
