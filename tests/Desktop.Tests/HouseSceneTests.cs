@@ -26,8 +26,12 @@ public sealed class HouseSceneTests
     {
         using var runtime = Load(scene);
         // Before the first frame every drawable renderer is on (nothing is culled yet).
-        var drawn = SceneObject.FindAll<MeshRenderer>(includeInactive: false).Where(r => r.Enabled);
-        var fights = CoplanarFaces.Find(drawn);
+        var drawn = SceneObject.FindAll<MeshRenderer>(includeInactive: false).Where(r => r.Enabled).ToList();
+        // A thing drawn in two versions (the fence, the ground) shows one of them at a time: each
+        // version is checked against all that is drawn at every distance.
+        var fights = CoplanarFaces.Find(drawn.Where(r => r.MinDrawDistance == 0f));
+        var always = drawn.Where(r => r.MinDrawDistance == 0f && r.MaxDrawDistance == 0f);
+        fights.AddRange(CoplanarFaces.Find(always.Concat(drawn.Where(r => r.MinDrawDistance > 0f))).Where(f => !fights.Contains(f)));
         Assert.True(fights.Count == 0, $"{fights.Count} flickering pairs, for example:\n" + string.Join("\n", fights.Take(25).Select(f => $"{f.A} / {f.B} at {f.At:F2} ({f.Area * 1e4f:F1} cm²)")));
     }
 

@@ -230,11 +230,13 @@ public static class YardTerrain
                     last = p;
                 }
             }
+            // Only between tiles: nobody stands beyond the yard's own edges to see a seam there from outside.
             float x1 = ox + cx * step, z1 = oz + cz * step;
-            Skirt(Enumerable.Range(0, cx + 1).Select(i => (ox + i * step, oz)));
-            Skirt(Enumerable.Range(0, cx + 1).Select(i => (x1 - i * step, z1)));
-            Skirt(Enumerable.Range(0, cz + 1).Select(j => (ox, z1 - j * step)));
-            Skirt(Enumerable.Range(0, cz + 1).Select(j => (x1, oz + j * step)));
+            const float e = 0.01f;
+            if (oz > Z0 + e) Skirt(Enumerable.Range(0, cx + 1).Select(i => (ox + i * step, oz)));
+            if (z1 < Z1 - e) Skirt(Enumerable.Range(0, cx + 1).Select(i => (x1 - i * step, z1)));
+            if (ox > X0 + e) Skirt(Enumerable.Range(0, cz + 1).Select(j => (ox, z1 - j * step)));
+            if (x1 < X1 - e) Skirt(Enumerable.Range(0, cz + 1).Select(j => (x1, oz + j * step)));
         }
         var mesh = new Mesh($"Terrain {ix},{iz}{(every > 1 ? " far" : "")}") { Vertices = pos.ToArray() };
         mesh.Triangles = tri.ToArray();
