@@ -11,6 +11,43 @@ public class RenderWindowTests : IDisposable
 
     private static readonly Dictionary<string, string> SoftwareGl = new() { ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
 
+    // With Mesa's GL thread the next frame's logic runs while a frame is drawn: the picture of a
+    // frame must still be that frame's, the same as with GL on the game's thread. The animation gym
+    // moves from frame to frame (some 1,700 pixels change from frame 40 to 41), so a frame's shift shows.
+    [Fact]
+    public void A_frame_shows_the_same_picture_with_GL_on_its_own_thread_or_on_the_games()
+    {
+        var pictures = new List<Color[]>();
+        foreach (var (setting, says) in new[] { ("true", "HOST: GL runs on its own thread"), ("false", "HOST: GL runs on the game's thread") })
+        {
+            var shot = Path.Combine(_game.DataDir, "shots", $"gl-thread-{setting}.png");
+            var r = _game.Run(["--scene", "gym-anim", "--frames", "50", "--no-vsync", "--frame-time", "0.0166667", "--screenshot-at", $"40:{shot}", "--seed", "3"],
+                env: new Dictionary<string, string>(SoftwareGl) { ["mesa_glthread"] = setting });
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            Assert.Contains(says, r.Log);
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                var pixels = new Color[image.Width * image.Height];
+                for (int y = 0; y < image.Height; y++)
+                    for (int x = 0; x < image.Width; x++) pixels[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
+                pictures.Add(pixels);
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        Assert.Equal(pictures[0].Length, pictures[1].Length);
+        int differ = pictures[0].Zip(pictures[1]).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 12);
+        Assert.True(differ < 100, $"{differ} of {pictures[0].Length} pixels differ");
+
+        // Nobody set the variable: the game asks for the thread itself.
+        if (Environment.GetEnvironmentVariable("mesa_glthread") is null)
+        {
+            var r = _game.Run(["--scene", "gym-render", "--frames", "5", "--no-vsync", "--seed", "3"], env: SoftwareGl);
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            Assert.Contains("HOST: GL runs on its own thread", r.Log);
+        }
+    }
+
     [Fact]
     public void The_render_gym_screenshot_shows_a_lit_room_with_fog_through_the_window()
     {

@@ -22,7 +22,15 @@ internal static partial class GlThread
         if (given is not null) return Requested = IsTrue(given);
         // Mesa reads the process's own environment: the managed copy alone would not reach it.
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return Requested = false;
-        Requested = SetEnv(Variable, "true", 0) == 0;
+        try
+        {
+            Requested = SetEnv(Variable, "true", 0) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A C library without setenv: GL stays on the game's thread, as it always could.
+            Requested = false;
+        }
         return Requested;
     }
 
