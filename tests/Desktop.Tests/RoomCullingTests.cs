@@ -73,9 +73,7 @@ public sealed class RoomCullingTests
         var wrong = new List<string>();
         int leftOut = 0;
         var world = runtime.System<RenderWorld>();
-        // Everything opaque that stands in the world stops sight, drawn this frame or not.
-        var solid = world.Renderers.OfType<MeshRenderer>()
-            .Where(r => r.Mesh is { VertexCount: > 0 } && r.SharedMaterial is not { Mode: RenderMode.Transparent } && r.WorldBounds is not null).ToList();
+        var solid = Solids(world);
         foreach (var r in world.Renderers)
         {
             if (r.ZoneMask == 0 || r.IsVisible || r.WorldBounds is not { } b || !InView(cam, r, b) || DrawnByStandIn(r)) continue;
@@ -83,13 +81,7 @@ public sealed class RoomCullingTests
             if ((r.ZoneMask & RoomCulling.Far) != 0) continue;
             leftOut++;
             // Points on its faces that face the eye: a clear line to any of them would show it.
-            foreach (var p in Samples(r, eye))
-            {
-                if (!cam.Frustum.Contains(p)) continue;
-                if (solid.Any(o => !ReferenceEquals(o, r) && Blocks(o, eye, p))) continue;
-                wrong.Add($"{Path(r)} at {p}");
-                break;
-            }
+            foreach (var p in SeenPoints(cam, eye, r, solid).Take(1)) wrong.Add($"{Path(r)} at {p}");
         }
         Assert.True(wrong.Count == 0, $"{view}: {wrong.Count} of {leftOut} left out can be seen, for example:\n" + string.Join("\n", wrong.Take(15)));
     }
@@ -105,8 +97,7 @@ public sealed class RoomCullingTests
         using var _ = runtime;
         var world = runtime.System<RenderWorld>();
         var drawn = world.Views.Single(v => ReferenceEquals(v.Camera, cam));
-        var solid = world.Renderers.OfType<MeshRenderer>()
-            .Where(r => r.Mesh is { VertexCount: > 0 } && r.SharedMaterial is not { Mode: RenderMode.Transparent } && r.WorldBounds is not null).ToList();
+        var solid = Solids(world);
         var toClip = cam.WorldToCamera * cam.Projection;
         var wrong = new List<string>();
         int clipped = 0;
@@ -116,9 +107,8 @@ public sealed class RoomCullingTests
             if (window.IsFull) continue;
             clipped++;
             var r = drawn.Visible[i].renderer;
-            foreach (var p in Samples(r, eye))
+            foreach (var p in SeenPoints(cam, eye, r, solid))
             {
-                if (!cam.Frustum.Contains(p) || solid.Any(o => !ReferenceEquals(o, r) && Blocks(o, eye, p))) continue;
                 var c = Vector4.Transform(new Vector4(p, 1f), toClip);
                 var at = new Vector2(c.X / c.W, c.Y / c.W);
                 // Two pixels of slack at 1280 × 720, as the clip has one of margin.
@@ -143,8 +133,7 @@ public sealed class RoomCullingTests
         var (runtime, cam) = LookFrom(eye, 358f, 8f, new Vector3(x, 0f, z));
         using var _ = runtime;
         var world = runtime.System<RenderWorld>();
-        var solid = world.Renderers.OfType<MeshRenderer>()
-            .Where(r => r.Mesh is { VertexCount: > 0 } && r.SharedMaterial is not { Mode: RenderMode.Transparent } && r.WorldBounds is not null).ToList();
+        var solid = Solids(world);
         var parts = SceneObject.Find("Cat")!.GetComponentsInChildren<Renderer>();
         var cat = parts.Where(r => r.WorldBounds is { } b && InView(cam, r, b)).ToList();
         Assert.NotEmpty(cat);
@@ -224,6 +213,14 @@ public sealed class RoomCullingTests
             Assert.True(seen == caretaker.Any(r => r.IsVisible), $"from {eye}: caretaker drawn {!seen}");
         }
     }
+
+    // Everything opaque that stands in the world stops sight, drawn this frame or not.
+    private static List<MeshRenderer> Solids(RenderWorld world) => world.Renderers.OfType<MeshRenderer>()
+        .Where(r => r.Mesh is { VertexCount: > 0 } && r.SharedMaterial is not { Mode: RenderMode.Transparent } && r.WorldBounds is not null).ToList();
+
+    // The samples of the renderer's faces in view that the eye has a clear line to.
+    private static IEnumerable<Vector3> SeenPoints(Camera cam, Vector3 eye, Renderer r, List<MeshRenderer> solid)
+        => Samples(r, eye).Where(p => cam.Frustum.Contains(p) && !solid.Any(o => !ReferenceEquals(o, r) && Blocks(o, eye, p)));
 
     // A room's chunk left out while the merged stand-in that holds it is drawn.
     private static bool DrawnByStandIn(Renderer r)
