@@ -151,12 +151,12 @@ public class HouseLogicTests : IDisposable
 
     // Where the game's two buttons are in the 1280×720 window: the column stands right of the middle
     // over the dialog panel, truth above lie.
-    private const int ButtonX = 893, TruthY = 400, LieY = 475;
+    private const int ButtonX = 893, TruthY = 400;
 
     /// <summary>
-    /// Plays truth-or-lie as a watchful player: truth, unless the caretaker's manner says he will
-    /// answer against the player, then a lie. Each round is decided from a run up to that round (the
-    /// same seed and the same input so far give the same game); a lost game is played again.
+    /// Plays truth-or-lie by clicks, always truth, the best chance when nothing tells how the
+    /// caretaker will answer. Each round is decided from a run up to that round (the same seed and
+    /// the same input so far give the same game); a lost game is played again.
     /// </summary>
     [Fact]
     public void Truth_or_lie_is_won_by_replayed_clicks_and_its_prize_key_comes_through_the_gift_panel()
@@ -177,8 +177,8 @@ public class HouseLogicTests : IDisposable
                 Assert.Equal(["game_answer_truth", "game_answer_lie"], answers);
                 // The player holds still while the buttons are up, so moving the pointer to them does not turn the view.
                 if ((int)tol["round"]! > 0) Assert.False((bool)state["player"]!["isActive"]!);
-                bool lie = (bool)tol["npcCross"]!;
-                script.Append($"{frame} mouse move {ButtonX} {(lie ? LieY : TruthY)}\n").Append(Click(frame + 1));
+                // Nothing tells how he will answer: truth is the best chance, a game of twelve rounds or more without a cross wins.
+                script.Append($"{frame} mouse move {ButtonX} {TruthY}\n").Append(Click(frame + 1));
                 frame += 30;
                 continue;
             }

@@ -19,9 +19,9 @@ namespace Nightfall.Game.Minigames;
 /// the truth 5 to 0. After a drawn number of rounds the game ends; a score above the target wins
 /// and runs the reward events, a loss offers a replay or the exit. Every finished game is counted.
 /// <para>
-/// The character mirrors the player's answer, except in the rounds where he means to cross the
-/// player (19 in 100). That mood is drawn when a round opens and shows in his manner: the tell
-/// line under his message. A player who reads it answers truth to a mirror and lies to a crosser.
+/// The character mirrors the player's answer, except when a draw made as the player answers crosses
+/// it (19 in 100). Nothing tells beforehand which way he will go: it is a game of chance, and a
+/// lost game can be played again.
 /// </para>
 /// </summary>
 public sealed class GameTOL : Behaviour
@@ -40,8 +40,6 @@ public sealed class GameTOL : Behaviour
     public const string KEY_LOSE = "game_lose_result";
     public const string KEY_REPLAY = "game_replay";
     public const string KEY_EXIT = "game_exit";
-    /// <summary>The character's tell, shown under his message when he means to cross the player in the coming round.</summary>
-    public const string KEY_TELL = "game_tol_tell";
 
     public RectTransform? m_AnswerOptions;
     /// <summary>One answer button; it must have a child "Text" with a UI text.</summary>
@@ -58,7 +56,7 @@ public sealed class GameTOL : Behaviour
     [NotCopied] internal bool npcTruth = true;
     [NotCopied] internal bool playerTruth = true;
     [NotCopied] internal bool isShowRules;
-    // The character's mood for the coming round: true when he will answer against the player.
+    // Whether the character answered against the player in the last round.
     [NotCopied] internal bool npcCross;
     [NotCopied] private bool running;
     [NotCopied] private int game;
@@ -80,7 +78,7 @@ public sealed class GameTOL : Behaviour
     /// <summary>Gets whether a game is in play: from its start until its result.</summary>
     public bool IsRunning => running;
 
-    /// <summary>Gets whether the character means to cross the player in the coming round.</summary>
+    /// <summary>Gets whether the character answered against the player in the last round.</summary>
     public bool NpcCross => npcCross;
 
     /// <summary>Gets the caption keys of the buttons offered now, in order; empty while the column is hidden.</summary>
@@ -102,7 +100,7 @@ public sealed class GameTOL : Behaviour
         countRounds = Runtime.Random.Range(m_MinRounds, m_MaxRounds);
         running = true;
         game++;
-        DrawMood();
+        npcCross = false;
         HideAnswers();
         DialogManager.Instance?.StopSystem(false);
         if (!isShowRules)
@@ -136,9 +134,6 @@ public sealed class GameTOL : Behaviour
         round += 1;
         npcStep();
         bool last = round > countRounds;
-        // The last answer is followed by the result at once: no manner to show for a next round.
-        if (last) npcCross = false;
-        else DrawMood();
         ShowDialog(npcTruth ? KEY_NPC_TRUTH : KEY_NPC_LIE, false);
         if (last) EndTOLGame();
     }
@@ -172,17 +167,17 @@ public sealed class GameTOL : Behaviour
         else Log.Warning("GameTOL: no save manager; the game is not counted in the statistics");
     }
 
-    // The character mirrors the player unless this round's mood makes him cross.
+    // The character mirrors the player's answer, unless a draw above 80 of 0..99 crosses it.
     private void npcStep()
     {
-        npcTruth = npcCross ? !playerTruth : playerTruth;
+        npcTruth = playerTruth;
+        npcCross = Runtime.Random.Range(0, 100) > CROSS_ABOVE;
+        if (npcCross) npcTruth = !playerTruth;
         if (playerTruth && npcTruth) { playerScore += 3; npcScore += 3; }
         else if (playerTruth) npcScore += 5;
         else if (npcTruth) playerScore += 5;
         else { playerScore += 1; npcScore += 1; }
     }
-
-    private void DrawMood() => npcCross = Runtime.Random.Range(0, 100) > CROSS_ABOVE;
 
     private IEnumerator CRunEvents()
     {
@@ -214,8 +209,6 @@ public sealed class GameTOL : Behaviour
     private void ShowDialog(string message, bool hide)
     {
         var text = ComposeText(message);
-        // Under the character's answer, his manner for the round to come.
-        if (running && npcCross) text += "\n" + Localized(KEY_TELL);
         DialogManager.ShowDialogText(text, Localized(KEY_TITLE), true, hide, false);
         DialogManager.Instance?.SetNextActive(false);
     }

@@ -32,11 +32,18 @@ public class GameTOLTests : MinigameTest
         Seconds(0.36f);
     }
 
-    /// <summary>One round by a click, with the character's mood for it fixed.</summary>
+    /// <summary>One round by a click, the random source seeded so that the draw made as the player answers crosses or mirrors.</summary>
     private void Answer(bool truth, bool cross = false)
     {
-        _tol.npcCross = cross;
+        Runtime.Random.Reseed(SeedWhoseFirstDrawCrosses(cross));
         Click(_column, truth ? Truth : Lie);
+        Assert.Equal(cross, _tol.NpcCross);
+    }
+
+    private static int SeedWhoseFirstDrawCrosses(bool cross)
+    {
+        for (int seed = 1; ; seed++)
+            if (new Nightfall.Engine.Maths.RandomSource(seed).Range(0, 100) > GameTOL.CROSS_ABOVE == cross) return seed;
     }
 
     public static TheoryData<bool, bool, int, int, bool> ScoringTable => new()
@@ -215,31 +222,29 @@ public class GameTOLTests : MinigameTest
     }
 
     [Fact]
-    public void The_character_shows_his_tell_exactly_before_the_rounds_he_crosses_in()
+    public void The_characters_answer_is_drawn_as_the_player_answers_and_nothing_shown_before_tells_it()
     {
-        Runtime.Random.Reseed(7);
-        Start(14);
-        int crossed = 0;
-        for (int round = 0; round < 15; round++)
-        {
-            bool tell = Shown!.Contains(En(GameTOL.KEY_TELL));
-            Assert.Equal(_tol.NpcCross, tell);
-            if (tell) crossed++;
-            // A player who reads the tell: truth to a mirror, a lie to a crosser.
-            Click(_column, tell ? Lie : Truth);
-            Assert.True(_tol.NpcTruth);
-        }
-        Assert.False(_tol.IsRunning);
-        Assert.InRange(crossed, 1, 14);
-        Assert.Equal(3 * 15 + 2 * crossed, _tol.PlayerScore);
+        // The same state of the random source crosses a truth and a lie alike: the draw does not depend on the answer.
+        foreach (bool cross in new[] { false, true })
+            foreach (bool truth in new[] { true, false })
+            {
+                Start(14);
+                Runtime.Random.Reseed(SeedWhoseFirstDrawCrosses(cross));
+                var before = Shown;
+                Click(_column, truth ? Truth : Lie);
+                Assert.Equal(cross ? !truth : truth, _tol.NpcTruth);
+                // What the player read before answering was the opening line alone, whatever came of the draw.
+                Assert.Equal(_tol.ComposeText(GameTOL.KEY_START), before);
+                Assert.Equal(_tol.ComposeText(_tol.NpcTruth ? GameTOL.KEY_NPC_TRUTH : GameTOL.KEY_NPC_LIE), Shown);
+            }
     }
 
     [Fact]
-    public void Reading_the_tell_wins_every_game_of_twelve_rounds_or_more_and_scores_three_a_round_at_least()
+    public void Always_telling_the_truth_is_a_game_of_chance_that_wins_only_when_few_rounds_are_crossed()
     {
         var rounds = new HashSet<int>();
-        int wins = 0, games = 0;
-        for (int seed = 1; seed <= 40; seed++)
+        int wins = 0, games = 0, crossedAll = 0, roundsAll = 0;
+        for (int seed = 1; seed <= 60; seed++)
         {
             Runtime.Random.Reseed(seed);
             _tol.m_MinRounds = 10;
@@ -249,19 +254,22 @@ public class GameTOLTests : MinigameTest
             int crossed = 0;
             while (_tol.IsRunning)
             {
-                bool tell = Shown!.Contains(En(GameTOL.KEY_TELL));
-                if (tell) crossed++;
-                Click(_column, tell ? Lie : Truth);
+                Click(_column, Truth);
+                if (!_tol.NpcTruth) crossed++;
             }
             games++;
             int n = _tol.Round;
             rounds.Add(n);
-            Assert.Equal(3 * n + 2 * crossed, _tol.PlayerScore);
-            bool won = _tol.PlayerScore > _tol.m_TotalSocre;
-            if (n >= 12) Assert.True(won, $"seed {seed}: {n} rounds, {_tol.PlayerScore}");
-            if (won) wins++;
+            crossedAll += crossed;
+            roundsAll += n;
+            Assert.Equal(3 * (n - crossed), _tol.PlayerScore);
+            Assert.Equal(3 * (n - crossed) + 5 * crossed, _tol.NpcScore);
+            if (_tol.PlayerScore > _tol.m_TotalSocre) wins++;
         }
         Assert.Equal(new[] { 11, 12, 13, 14, 15 }, rounds.Order());
+        // 19 of 100 draws cross: over some 800 rounds the share lies well inside 12..26 %.
+        Assert.InRange(crossedAll * 100 / roundsAll, 12, 26);
+        Assert.InRange(wins, 1, games - 1);
         Assert.Equal(games, Save.TOLTotal);
         Assert.Equal(wins, Save.TOLWin);
     }

@@ -48,7 +48,10 @@ public class MinigamesSnapshotTests : GameTest
         tol.m_MaxRounds = 12;
         tol.RunGame();
         Frames(20, 0.02f);
-        tol.npcCross = true;
+        // A seed whose next draw crosses: the character answers truth to the player's lie.
+        int seed = 1;
+        while (new Nightfall.Engine.Maths.RandomSource(seed).Range(0, 100) <= GameTOL.CROSS_ABOVE) seed++;
+        Runtime.Random.Reseed(seed);
         tol.SendAnswer(false);
         gift!.Gift.ShowItem(key);
 
