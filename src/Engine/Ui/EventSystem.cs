@@ -77,11 +77,7 @@ public sealed class EventSystem : EngineSystem
 
     protected internal override void OnInput()
     {
-        _canvases.RemoveAll(static c => c == null);
-        // A copy, as laying out may add or remove canvases; the buffers are kept so a frame allocates nothing.
-        _canvasBuffer.Clear();
-        _canvasBuffer.AddRange(_canvases);
-        foreach (var c in _canvasBuffer) LayoutGroup.ApplyAll(c.Transform);
+        LayOut();
         UiTraversal.Collect(_canvases, _graphics);
         var input = Runtime.System<InputSystem>();
         var live = _livePointers;
@@ -289,8 +285,19 @@ public sealed class EventSystem : EngineSystem
 
     internal void CollectGraphics(List<(Graphic, UiRect)> into)
     {
-        _canvases.RemoveAll(c => c == null);
+        // Laid out again for the picture: what the frame opened or built since its input (a new
+        // scene's first frame among them) is drawn where its layout puts it, not piled at its origin.
+        LayOut();
         UiTraversal.Collect(_canvases, into);
+    }
+
+    private void LayOut()
+    {
+        _canvases.RemoveAll(static c => c == null);
+        // A copy, as laying out may add or remove canvases; the buffers are kept so a frame allocates nothing.
+        _canvasBuffer.Clear();
+        _canvasBuffer.AddRange(_canvases);
+        foreach (var c in _canvasBuffer) LayoutGroup.ApplyAll(c.Transform);
     }
 
     protected internal override void OnSceneUnloading(Scene.Scene scene)

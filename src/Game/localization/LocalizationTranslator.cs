@@ -68,6 +68,16 @@ public sealed class LocalizationTranslator : Behaviour
             if (t != null) t.ForceUpdateTranslation();
     }
 
+    /// <summary>
+    /// Translates the texts of every running translator now; the localization calls it when a
+    /// language has loaded, so that the first frame of a screen never shows its keys.
+    /// </summary>
+    internal static void TranslateRunning()
+    {
+        foreach (var t in s_running)
+            if (t != null && t.IsActiveAndEnabled) t.UpdateTranslation();
+    }
+
     private IEnumerator CRunUpdate()
     {
         while (!LocalizationManager.IsReady) yield return Wait.RealSeconds(POLL_SECONDS);
