@@ -104,15 +104,43 @@ public class GameFlowTests : IDisposable
         Assert.Equal("Key_Bedroom", (string)record["inventory"]![0]!["n"]!);
     }
 
-    [Fact]
-    public void Escape_in_play_opens_the_same_menu_again_and_pauses()
+    // Start, then Escape twice within the first second of play, and twice again a few seconds on.
+    private const string EscapeTwice = """
+        10 key enter down
+        12 key enter up
+        60 key escape down
+        62 key escape up
+        100 key escape down
+        102 key escape up
+        300 key escape down
+        302 key escape up
+        340 key escape down
+        342 key escape up
+        """;
+
+    public static TheoryData<int, bool, string> EscapeSteps => new()
     {
-        var r = Play("10 key enter down\n12 key enter up\n60 key escape down\n62 key escape up\n", 80);
+        // frame, menu open, mode: a game begun is not saved for its first two seconds of play, then is.
+        { 80, true, "New" },
+        { 120, false, "New" },
+        { 320, true, "Play" },
+        { 360, false, "Play" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapeSteps))]
+    public void Escape_in_play_opens_the_menu_and_closes_it_again_and_a_begun_game_pauses_into_continue(int frame, bool open, string mode)
+    {
+        var r = Play(EscapeTwice, frame);
         var menu = r.State!["menu"]!;
-        Assert.True((bool)menu["open"]!);
-        Assert.Equal("New", (string)menu["mode"]!);
-        Assert.True((bool)r.State["paused"]!);
+        Assert.Equal(open, (bool)menu["open"]!);
+        Assert.Equal(mode, (string)menu["mode"]!);
+        Assert.Equal(open, (bool)r.State["paused"]!);
         Assert.Contains("GameManager.OnCancel()", r.Log);
+        if (mode != "Play") return;
+        Assert.True((bool)menu["buttons"]!["continue"]! && (bool)menu["buttons"]!["newGame"]!);
+        Assert.False((bool)menu["buttons"]!["start"]!);
+        Assert.True((bool)r.State["save"]!["hasSavedGame"]!);
     }
 
     [Theory]

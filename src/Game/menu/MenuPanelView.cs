@@ -62,6 +62,8 @@ public sealed class MenuPanelView : Behaviour
     [NotCopied] private float _shownEffects = float.NaN, _shownMusic = float.NaN, _shownSensitivity = float.NaN;
     [NotCopied] private (EMenuPage, string, bool, EMenuMode)? _texts;
     [NotCopied] private bool _mirroredNow;
+    // Whether play has begun in this scene: the menu was closed into the game at least once.
+    [NotCopied] private bool _played;
 
     /// <summary>Gets whether the layout is mirrored for a language written right to left.</summary>
     public bool IsMirrored => _mirroredNow;
@@ -143,7 +145,10 @@ public sealed class MenuPanelView : Behaviour
             ShowPage(EMenuPage.Settings, select: true);
             return;
         }
-        if (m_Menu != null && MenuManager.IsShown(m_Menu.m_ResumeButton)) Continue();
+        if (m_Menu == null) return;
+        if (MenuManager.IsShown(m_Menu.m_ResumeButton)) Continue();
+        // A game begun but not yet saved still shows Start: Escape goes back to it all the same.
+        else if (_played && m_Menu.Mode == EMenuMode.New) Continue();
     }
 
     private void KeepSelection()
@@ -192,11 +197,17 @@ public sealed class MenuPanelView : Behaviour
     /// <summary>Start (no game yet): closes the menu and play begins.</summary>
     public void StartGame()
     {
+        _played = true;
         Close();
+        SaveManager.Instance?.SaveSoonAfterStart();
     }
 
     /// <summary>Continue: closes the menu.</summary>
-    public void Continue() => Close();
+    public void Continue()
+    {
+        _played = true;
+        Close();
+    }
 
     /// <summary>New game: a fresh saved game, and the scene again through the loading screen.</summary>
     public void NewGame()

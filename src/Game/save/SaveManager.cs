@@ -38,6 +38,9 @@ public sealed class SaveManager : Behaviour
     /// <summary>A save in the first second of the application is dropped.</summary>
     public const float MIN_GAME_TIME = 1f;
 
+    /// <summary>Seconds of play after which a new game is first saved, and tried again while the player cannot be saved.</summary>
+    public const float FIRST_SAVE_SECONDS = 2f;
+
     /// <summary>Most units of one item a restored inventory holds.</summary>
     public const int MAX_ITEM_COUNT = 9999;
 
@@ -205,6 +208,28 @@ public sealed class SaveManager : Behaviour
             float period = m_AutoSaveSec;
             if (period <= 0f) yield break;
             yield return Wait.Seconds(period);
+            if (PlayerController.IsActive && PlayerController.Health > m_MinPlayerHealth) SaveGame();
+        }
+    }
+
+    /// <summary>
+    /// Saves a new game a moment after its play begins, and again every moment while the player
+    /// cannot be saved (waking up), so that from then on its pause menu offers to continue it.
+    /// A game already saved waits for its autosave.
+    /// </summary>
+    public void SaveSoonAfterStart()
+    {
+        if (!IsActiveAndEnabled || !gameData.isnew) return;
+        StartRoutine(CFirstSave());
+    }
+
+    private IEnumerator CFirstSave()
+    {
+        while (gameData.isnew)
+        {
+            yield return Wait.Seconds(FIRST_SAVE_SECONDS);
+            // Saved meanwhile (by hand, or by the autosave): nothing more to do.
+            if (!gameData.isnew) yield break;
             if (PlayerController.IsActive && PlayerController.Health > m_MinPlayerHealth) SaveGame();
         }
     }
