@@ -104,6 +104,20 @@ public class GameFlowTests : IDisposable
         Assert.Equal("Key_Bedroom", (string)record["inventory"]![0]!["n"]!);
     }
 
+    [Fact]
+    public void The_first_words_of_the_hall_greet_a_new_game_and_not_a_continued_one()
+    {
+        var fresh = Play("10 key enter down\n12 key enter up\n", 240).State!;
+        Assert.Equal("start_message", (string?)fresh["dialog"]!["key"]);
+        Assert.True((bool)fresh["save"]!["hasSavedGame"]!);
+
+        // The menu opens on continue now; Enter presses it, and the game goes on where it was saved.
+        var continued = Play("10 key enter down\n12 key enter up\n", 240).State!;
+        Assert.Equal("Play", (string)continued["menu"]!["mode"]!);
+        Assert.False((bool)continued["menu"]!["open"]!);
+        Assert.NotEqual("start_message", (string?)continued["dialog"]!["key"]);
+    }
+
     // Start, then Escape twice within the first second of play, and twice again a few seconds on.
     private const string EscapeTwice = """
         10 key enter down

@@ -357,7 +357,7 @@ internal static class HouseWiring
     }
 }
 
-/// <summary>Says where the player is and what to do, once, when the player first stands up.</summary>
+/// <summary>Says where the player is and what to do, once, when the player of a new game first stands up.</summary>
 public sealed class StartMessage : Behaviour
 {
     public const string KEY = "start_message";
@@ -369,6 +369,8 @@ public sealed class StartMessage : Behaviour
         // Said once play begins, not behind the menu the game opens with.
         if (shown || !PlayerController.IsPlayerActive() || Nightfall.Game.Menu.MenuManager.Instance is { IsOpen: true }) return;
         shown = true;
+        // A continued or loaded game wakes wherever it was saved: the hall's first words would be wrong there.
+        if (Nightfall.Game.Save.SaveManager.Instance is { IsNewGame: false }) return;
         DialogManager.ShowDialogText(KEY, "", true, true, true);
     }
 }
