@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace Nightfall.Walkthrough;
+
+public static class Program
+{
+    private const string Usage = """
+        Plays Nightfall House headless with device input only, from the menu to the end asked for.
+          --pad            the gamepad (default: keyboard and mouse)
+          --seed N         seed every random source (default 1)
+          --data-dir DIR   the game's data folder (default: a new temporary folder)
+          --night          go out and stay out through the night (the walk ends with the death)
+          --quit-after N   play until N documents are held and the game has saved, then Quit
+          --continue       Continue the game saved in --data-dir and play it to the win
+          --quiet          print only the last line
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "explore") { Explore.Run(); return 0; }
+        if (args.Length > 0 && args[0] == "path") { ExplorePath.Run(args[1..]); return 0; }
+        var o = new WalkOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            try
+            {
+                o = a switch
+                {
+                    "--pad" => o with { Gamepad = true },
+                    "--seed" => o with { Seed = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--data-dir" => o with { DataDir = Path.GetFullPath(Next()) },
+                    "--night" => o with { Plan = WalkPlan.NightDeath },
+                    "--quit-after" => o with { Plan = WalkPlan.PlayAndQuit, SaveAfterDocuments = int.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--continue" => o with { Plan = WalkPlan.ContinueToWin },
+                    "--quiet" => o with { Output = null },
+                    "--help" or "-h" => throw new HelpAsked(),
+                    _ => throw new ArgumentException($"unknown option {a}"),
+                };
+            }
+            catch (HelpAsked) { Console.WriteLine(Usage); return 0; }
+            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+            {
+                Console.Error.WriteLine($"walkthrough: {e.Message}\n{Usage}");
+                return 2;
+            }
+        }
+        bool quiet = o.Output is null;
+        var r = Walkthrough.Run(o);
+        if (quiet) Console.WriteLine(Walkthrough.Summary(r));
+        foreach (var f in r.Findings) Console.WriteLine("found: " + f);
+        bool ok = o.Plan switch
+        {
+            WalkPlan.NightDeath => r.Died,
+            WalkPlan.PlayAndQuit => r.Quit,
+            _ => r.Won,
+        };
+        return ok ? 0 : 1;
+    }
+
+    private sealed class HelpAsked : Exception;
+}
