@@ -64,4 +64,35 @@ public class ReplayCommandRunTests : IDisposable
         Assert.Equal(ran, r.State is not null);
         if (ran) Assert.Equal(6, (int)r.State!["frame"]!);
     }
+
+    [Fact]
+    public void A_count_to_give_above_what_the_inventory_holds_is_refused_before_the_run()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var (r, input) = Replay("1 cmd give Key_Bedroom 2147483647\n", 60);
+        Assert.Equal(2, r.ExitCode);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"took {watch.Elapsed}");
+        Assert.Null(r.State);
+        var line = Assert.Single(Lines(r.StdErr));
+        Assert.Equal($"Nightfall: {input}:1: \"2147483647\" is not a count (1 to 9999): \"1 cmd give Key_Bedroom 2147483647\"", line);
+    }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    [Theory]
+    // Run time: the name is looked for when the command runs.
+    [InlineData("30 cmd goto \u001b[31mred\n", "no object or component named \"\\x1b[31mred\"", "30 cmd goto \\x1b[31mred", true)]
+    // Read time.
+    [InlineData("3 cmd j\u001b[31mump\n", "unknown command \"j\\x1b[31mump\" (goto, lookat, teleport, give, health, call)", "3 cmd j\\x1b[31mump", false)]
+    public void A_failing_command_is_reported_in_one_line_with_its_control_characters_escaped(string script, string why, string shown, bool ran)
+    {
+        var (r, input) = Replay(script, 60);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal(ran, r.State is not null);
+        Assert.DoesNotContain('\u001b', r.StdErr);
+        var line = Assert.Single(Lines(r.StdErr), l => l.Contains("red", StringComparison.Ordinal) || l.Contains("ump", StringComparison.Ordinal));
+        Assert.Equal($"Nightfall: {input}:1: {why}: \"{shown}\"", line);
+        Assert.DoesNotContain('\u001b', r.Log);
+        if (ran) Assert.Contains($"REPLAY: line 1: {why}: \"{shown}\"", r.Log);
+    }
 }

@@ -33,6 +33,15 @@ public class GameScene : SceneDefinition
     /// <summary>How the house's navigation mesh is baked.</summary>
     public static readonly NavMeshBakeSettings NavSettings = new() { CellSize = 0.2f, AgentRadius = 0.1f, AgentHeight = 1.6f, MaxClimb = 0.35f };
 
+    /// <summary>
+    /// Where anything of the game can be: inside the yard's fence, from a metre under the lowest
+    /// ground to two over the attic's ridge. A save that holds the player outside puts it back where
+    /// it wakes, and a tracked thing outside stays where the house was built with it.
+    /// </summary>
+    public static Bounds WorldBounds => Bounds.FromMinMax(
+        new Vector3(Yard.YardTerrain.X0, Yard.YardTerrain.Base - 1f, Yard.YardTerrain.Z0),
+        new Vector3(Yard.YardTerrain.X1, HousePlan.AtticFloor + StairAndAttic.RoofHeight(StairAndAttic.RidgeX) + 2f, Yard.YardTerrain.Z1));
+
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
@@ -153,6 +162,7 @@ public class GameScene : SceneDefinition
         yield return null;
         Characters.Cast.Track(flow.Save);
         Yard.YardBuild.Track(flow.Save, house.Transform);
+        flow.Save.m_WorldBounds = WorldBounds;
         AdsWiring.Build(flow.Menu);
 
         GameStateSnapshot.Register();

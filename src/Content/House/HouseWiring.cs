@@ -111,6 +111,8 @@ internal static class HouseWiring
         var counters = InventoryPanel.BuildCounters(hud, new Vector2(48f, -116f), docItem?.Icon);
         // Message lines first, so an open panel covers a line that is still up.
         var dialog = DialogPanel.Build(panels, managers, null, s.Blip);
+        // The caretaker's answers are clicked with the pointer, which the view must not follow.
+        dialog.Answers.SceneObject.AddComponent<AnswerColumnFocus>();
         yield return null;
         var inventory = InventoryPanel.Build(panels, managers, counters, s.Click);
         yield return null;

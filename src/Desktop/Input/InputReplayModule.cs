@@ -1,3 +1,4 @@
+using Nightfall.Engine;
 using Nightfall.Engine.Input;
 using Nightfall.Game.Diagnostics;
 
@@ -37,7 +38,8 @@ internal sealed class InputReplayModule : IHostModule
     {
         if (_commands?.Failure is not { } failure || context.ExitCode is not null) return;
         var c = failure.Command;
-        Console.Error.WriteLine($"Nightfall: {context.Options.InputFile}:{c.Line}: {failure.Message}: \"{c.Text}\"");
+        // The one line of it on the console, in the form of a line that cannot be read (the log's line goes to the file only).
+        Console.Error.WriteLine($"Nightfall: {context.Options.InputFile}:{c.Line}: {failure.Message}: {LogText.Quote(c.Text)}");
         context.ExitCode = 2;
     }
 

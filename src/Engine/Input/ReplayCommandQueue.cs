@@ -8,7 +8,7 @@ namespace Nightfall.Engine.Input;
 /// </summary>
 public sealed record ReplayCommand(int Frame, int Line, string Text, string Name, IReadOnlyList<string> Arguments);
 
-/// <summary>A command that could not run, and why.</summary>
+/// <summary>A command that could not run, and why (with the script's control characters shown escaped).</summary>
 public sealed record ReplayCommandFailure(ReplayCommand Command, string Message);
 
 /// <summary>The commands a game offers to input scripts (tests and bug reports).</summary>
@@ -24,7 +24,8 @@ public interface IReplayCommandHandler
 /// <summary>
 /// Runs the script's command lines at the start of their frame, once the devices' new state is
 /// in, in written order. The first command that fails stops all later ones and is kept in
-/// <see cref="Failure"/> for the host to end the run with.
+/// <see cref="Failure"/> for the host to end the run with; the host reports it on the console, so
+/// the log's line of it goes to the file only. Text from the script is shown escaped in both.
 /// </summary>
 public sealed class ReplayCommandQueue : EngineSystem
 {
@@ -41,6 +42,9 @@ public sealed class ReplayCommandQueue : EngineSystem
 
     /// <summary>Gets how many commands ran.</summary>
     public int RunCount { get; private set; }
+
+    // A message names what the script named; the line itself follows it anyway.
+    private const int MessageMax = 400;
 
     /// <summary>Queues a command for the start of the next frame (the script hands its lines over before the frame).</summary>
     public void Enqueue(ReplayCommand command)
@@ -66,18 +70,19 @@ public sealed class ReplayCommandQueue : EngineSystem
                 try { error = Handler.Run(c); }
                 catch (Exception e)
                 {
-                    Runtime.Log.Error($"REPLAY: line {c.Line} \"{c.Text}\" threw: {e}");
+                    Runtime.Log.Write(LogLevel.Error, $"REPLAY: line {c.Line} {LogText.Quote(c.Text)} threw: {e}", toConsole: false);
                     error = $"the command failed: {e.Message}";
                 }
             }
             if (error is not null)
             {
-                Failure = new ReplayCommandFailure(c, error);
-                Runtime.Log.Error($"REPLAY: line {c.Line}: {error}: \"{c.Text}\"");
+                // Names in the message come from the script as they were written.
+                Failure = new ReplayCommandFailure(c, LogText.Escape(error, MessageMax));
+                Runtime.Log.Write(LogLevel.Error, $"REPLAY: line {c.Line}: {Failure.Message}: {LogText.Quote(c.Text)}", toConsole: false);
                 return;
             }
             RunCount++;
-            Runtime.Log.Info($"REPLAY: line {c.Line}: {c.Text}");
+            Runtime.Log.Info($"REPLAY: line {c.Line}: {LogText.Escape(c.Text)}");
         }
     }
 
@@ -95,7 +100,7 @@ public sealed class ReplayCommandQueue : EngineSystem
         var arguments = words.GetRange(3, words.Count - 3);
         var handler = Runtime.CurrentOrNull?.TryGetSystem<ReplayCommandQueue>()?.Handler
                       ?? throw new FormatException($"no replay commands are registered, so \"{name}\" is unknown");
-        if (handler.Check(name, arguments) is { } error) throw new FormatException(error);
+        if (handler.Check(name, arguments) is { } error) throw new FormatException(LogText.Escape(error, MessageMax));
         var command = new ReplayCommand(frame, line, text, name, arguments);
         return (input, _) => input.Runtime.System<ReplayCommandQueue>().Enqueue(command);
     }

@@ -43,7 +43,13 @@ public sealed class DebugLog : IDisposable
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message, toConsole: true);
+
+    /// <summary>
+    /// Writes a line; with <paramref name="toConsole"/> false it goes to the file and the capture
+    /// only, for a line the host reports on the console in its own words.
+    /// </summary>
+    public void Write(LogLevel level, string message, bool toConsole)
     {
         var entry = new LogEntry(level, message, FrameSource?.Invoke() ?? 0);
         lock (_lock)
@@ -53,7 +59,7 @@ public sealed class DebugLog : IDisposable
             string line = Format(entry);
             try { _file?.WriteLine(line); }
             catch (IOException) { /* A full disk must not stop the game. */ }
-            if (ToConsole && level >= ConsoleLevel) Console.Error.WriteLine(line);
+            if (toConsole && ToConsole && level >= ConsoleLevel) Console.Error.WriteLine(line);
         }
     }
 

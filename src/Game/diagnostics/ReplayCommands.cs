@@ -78,8 +78,12 @@ public sealed class ReplayCommands : IReplayCommandHandler
         return null;
     }
 
+    // Refused here rather than given one pick-up at a time up to the cap: a count of billions would
+    // take the best part of an hour to give.
     private static string? CountText(string s)
-        => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 ? null : $"\"{s}\" is not a count (1 or more)";
+        => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= PlayerInventory.MAX_COUNT
+            ? null
+            : string.Create(CultureInfo.InvariantCulture, $"\"{s}\" is not a count (1 to {PlayerInventory.MAX_COUNT})");
 
     private static string? OperationText(string s)
     {
@@ -139,8 +143,19 @@ public sealed class ReplayCommands : IReplayCommandHandler
         foreach (var i in PlayerItemData.LoadAll())
             if (i.Name == asset) { item = i; break; }
         if (item is null) return $"no item asset named \"{asset}\" under {PlayerItemData.FOLDER}";
-        // One pick-up at a time, as the world gives them: counts and points add up the same way.
-        for (int n = 0; n < count; n++) PlayerInventory.Instance.AddItem(item);
+        // One pick-up at a time, as the world gives them: counts and points add up the same way,
+        // and stop where the inventory's cap does.
+        var inventory = PlayerInventory.Instance;
+        for (int n = 0; n < count; n++)
+        {
+            if (inventory.GetCountItem(item) >= PlayerInventory.MAX_COUNT)
+            {
+                Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                    $"REPLAY: give: {asset} is held {PlayerInventory.MAX_COUNT} times, the most one item can be; {count - n} of {count} pick-ups not given"));
+                break;
+            }
+            inventory.AddItem(item);
+        }
         return null;
     }
 

@@ -147,6 +147,7 @@ public static class DialogPanel
             m.m_TriggerExit = exitMarker;
         });
         tap.OnClick.Add(manager.OnClickNext);
+        panel.AddComponent<DialogKeyNext>(k => k.m_Manager = manager);
         return new Parts(manager, panel, controller, text, author, next, answerRect, templateButton, tap);
     }
 

@@ -20,6 +20,9 @@ public sealed class PlayerInventory : Behaviour
     /// <summary>Name prefix of the panel's entries; the item's <see cref="PlayerItemData.ItemName"/> follows.</summary>
     public const string ENTRY_PREFIX = "Item_";
 
+    /// <summary>Most units of one item the inventory holds.</summary>
+    public const int MAX_COUNT = 9999;
+
     public Text? m_TextTitleItem;
     public Text? m_TextDescriptionItem;
     public Button? m_ButtonUseItem;
@@ -66,30 +69,56 @@ public sealed class PlayerInventory : Behaviour
         UpdateTextCountItems();
     }
 
-    /// <summary>Picks up one lot of <paramref name="item"/>: its count and points are added.</summary>
+    /// <summary>
+    /// Picks up one lot of <paramref name="item"/>: its count and points are added, the count up to
+    /// <see cref="MAX_COUNT"/>. A pick-up of an item already held that many times adds nothing.
+    /// </summary>
     public void AddItem(PlayerItemData? item)
     {
         if (item is null) { Log.Warning("PlayerInventory.AddItem(): no item"); return; }
         Storage ??= NewStorage();
-        Storage[item] = Storage.TryGetValue(item, out var held) ? held + item.Count : item.Count;
-        TotalItems += item.Count;
+        Storage.TryGetValue(item, out var held);
+        if (held >= MAX_COUNT)
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"PlayerInventory.AddItem(): {item.Name} is held {held} times, the most one item can be; the pick-up adds nothing"));
+            return;
+        }
+        int count = Capped(item, held, item.Count);
+        Storage[item] = count;
+        TotalItems += count - held;
         AddScore?.Invoke(item.Score);
         UpdateTextCountItems();
     }
 
-    /// <summary>Adds a restored entry with <paramref name="count"/> units, without points or refresh.</summary>
+    /// <summary>Adds a restored entry with <paramref name="count"/> units, without points or refresh; the units held stop at <see cref="MAX_COUNT"/>.</summary>
     public void AddItemToStorage(PlayerItemData? item, int count)
     {
         if (item is null) { Log.Warning("PlayerInventory.AddItemToStorage(): no item"); return; }
         Storage ??= NewStorage();
-        if (Storage.ContainsKey(item))
+        if (Storage.TryGetValue(item, out var held))
         {
             // A save names each item once; a repeated name must not lose the units already restored.
             Log.Warning($"PlayerInventory.AddItemToStorage(): {item.Name} is held already; counts added");
-            Storage[item] += count;
+            int sum = Capped(item, held, count);
+            Storage[item] = sum;
+            TotalItems += sum - held;
         }
-        else Storage.Add(item, count);
-        TotalItems += count;
+        else
+        {
+            int capped = Capped(item, 0, count);
+            Storage.Add(item, capped);
+            TotalItems += capped;
+        }
+    }
+
+    // The units held once `added` more join `held`: capped after adding, so that no way of adding
+    // (two lots of a restored save, a pick-up of a large lot) goes past the most one item can be.
+    private static int Capped(PlayerItemData item, int held, int added)
+    {
+        long sum = (long)held + added;
+        if (sum <= MAX_COUNT) return (int)sum;
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"PlayerInventory: {item.Name} would be held {sum} times; set to {MAX_COUNT}, the most one item can be"));
+        return MAX_COUNT;
     }
 
     /// <summary>Takes one unit of <paramref name="item"/>.</summary>

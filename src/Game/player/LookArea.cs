@@ -54,7 +54,12 @@ public sealed class LookArea : Behaviour, IPointerDownHandler, IPointerUpHandler
             if (screen.Width != 0) screenCorrection = 1f / (screen.Width * LOOK_CORRECTION);
         }
         if (!GameManager.IsMobile)
-            LookPosition = Finite((PlayerInputControl.InputControl?.Player.Look.ReadValue<Vector2>() ?? Vector2.Zero) * MOUSE_CORRECTION);
+        {
+            var look = PlayerInputControl.InputControl?.Player.Look.ReadValue<Vector2>() ?? Vector2.Zero;
+            // A free pointer belongs to a panel (answers, the menu): moving it to a button must not turn the view.
+            if (!Runtime.Device.CursorLocked) look = Vector2.Zero;
+            LookPosition = Finite(look * MOUSE_CORRECTION);
+        }
     }
 
     // A delta that is not a number is no look; an absurd one (a finger from -3e38 to 3e38) is cut.

@@ -59,6 +59,9 @@ public sealed class SGameData
     /// <summary>Gets whether the text this record was read from had a <see cref="health"/> member (a constructed record has one).</summary>
     public bool HasHealth { get; internal set; } = true;
 
+    /// <summary>Gets whether the text this record was read from had a <see cref="player"/> member, usable or not.</summary>
+    public bool HasPlayerMember { get; internal set; }
+
     /// <summary>Gets the stored form: compact JSON, members in field order, absent arrays left out.</summary>
     public string ToJson() => SaveJson.Write(this);
 

@@ -209,17 +209,44 @@ internal static class SaveJson
             if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return false; }
             // Absent members read as zero, false or none, not as the construction defaults.
             var d = new SGameData { health = 0f, axis = null, isnew = false, HasHealth = false };
-            foreach (var m in root.EnumerateObject())
+            try
             {
-                try { ReadMember(d, m.Name, m.Value); }
-                catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+                foreach (var (name, value) in Members(root, "the record"))
                 {
-                    // A text the parser took but cannot turn into a string (an escaped lone surrogate).
-                    Log.Warning($"{Tag}: member \"{m.Name}\" could not be read ({e.Message}); skipped");
+                    try { ReadMember(d, name, value); }
+                    catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+                    {
+                        // A text the parser took but cannot turn into a string (an escaped lone surrogate).
+                        Log.Warning($"{Tag}: member \"{name}\" could not be read ({e.Message}); skipped");
+                    }
                 }
+            }
+            catch (Exception e)
+            {
+                // The reader is promised never to throw: whatever slipped through makes the text unreadable.
+                problem = $"{e.GetType().Name}: {e.Message}";
+                return false;
             }
             record = d;
             return true;
+        }
+    }
+
+    // The members of an object with their names. A name the parser took but cannot turn into a
+    // string (an escaped lone surrogate) is skipped here, and never read again to be logged: reading
+    // it throws every time.
+    private static IEnumerable<(string Name, JsonElement Value)> Members(JsonElement o, string where)
+    {
+        int i = 0;
+        foreach (var m in o.EnumerateObject())
+        {
+            string? name = null;
+            string? why = null;
+            try { name = m.Name; }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException) { why = e.Message; }
+            if (name is not null) yield return (name, m.Value);
+            else Log.Warning(string.Create(CultureInfo.InvariantCulture, $"{Tag}: member {i} of {where} has a name that cannot be read ({why}); skipped"));
+            i++;
         }
     }
 
@@ -245,7 +272,8 @@ internal static class SaveJson
                 break;
             case "axis": d.axis = ReadFloats(name, v, 360000f) ?? d.axis; break;
             case "player":
-                if (v.ValueKind == JsonValueKind.Object) d.player = ReadTransform(name, v, new STransform());
+                d.HasPlayerMember = true;
+                if (v.ValueKind == JsonValueKind.Object) d.player = ReadRoot(name, v, new STransform());
                 else WrongType(name, v, "an object");
                 break;
             case "isnew":
@@ -255,8 +283,8 @@ internal static class SaveJson
             case "actives": d.actives = ReadArray<SRoot>(name, v, e => ReadRoot(name, e, new SRoot())) ?? d.actives; break;
             case "items": d.items = ReadArray<SRoot>(name, v, e => ReadRoot(name, e, new SRoot())) ?? d.items; break;
             case "enables": d.enables = ReadArray<SRoot>(name, v, e => ReadRoot(name, e, new SRoot())) ?? d.enables; break;
-            case "positions": d.positions = ReadArray<STransform>(name, v, e => ReadTransform(name, e, new STransform())) ?? d.positions; break;
-            case "switches": d.switches = ReadArray<SSwitch>(name, v, e => ReadSwitch(name, e)) ?? d.switches; break;
+            case "positions": d.positions = ReadArray<STransform>(name, v, e => ReadRoot(name, e, new STransform())) ?? d.positions; break;
+            case "switches": d.switches = ReadArray<SSwitch>(name, v, e => ReadRoot(name, e, new SSwitch())) ?? d.switches; break;
             case "inventory": d.inventory = ReadArray<SItem>(name, v, e => ReadItem(name, e)) ?? d.inventory; break;
         }
     }
@@ -350,68 +378,46 @@ internal static class SaveJson
         return result;
     }
 
+    // One pass over an entry's members, whatever kind of entry it is: a bad member costs only itself,
+    // and is reported once.
     private static T ReadRoot<T>(string array, JsonElement o, T r) where T : SRoot
     {
         r.n = "";
         r.a = 0;
-        foreach (var m in o.EnumerateObject())
+        var t = r as STransform;
+        if (t is not null) { t.p = null; t.r = null; }
+        var s = r as SSwitch;
+        if (s is not null) { s.on = 0; s.lk = 0; }
+        foreach (var (name, value) in Members(o, $"\"{array}\""))
         {
-            switch (m.Name)
+            switch (name)
             {
                 case "n":
-                    if (m.Value.ValueKind == JsonValueKind.String) r.n = m.Value.GetString()!;
-                    else WrongType(array + ".n", m.Value, "a text");
+                    if (value.ValueKind == JsonValueKind.String) r.n = value.GetString()!;
+                    else WrongType(array + ".n", value, "a text");
                     break;
-                case "a": ReadInt(array + ".a", m.Value, ref r.a); break;
+                case "a": ReadInt(array + ".a", value, ref r.a); break;
+                case "p" when t is not null: t.p = ReadFloats(array + ".p", value, MAX_COORDINATE); break;
+                case "r" when t is not null: t.r = ReadFloats(array + ".r", value, 1e6f); break;
+                case "on" when s is not null: ReadInt(array + ".on", value, ref s.on); break;
+                case "lk" when s is not null: ReadInt(array + ".lk", value, ref s.lk); break;
             }
         }
         return r;
     }
 
-    private static STransform ReadTransform(string array, JsonElement o, STransform t)
-    {
-        ReadRoot(array, o, t);
-        t.p = null;
-        t.r = null;
-        foreach (var m in o.EnumerateObject())
-        {
-            switch (m.Name)
-            {
-                case "p": t.p = ReadFloats(array + ".p", m.Value, MAX_COORDINATE); break;
-                case "r": t.r = ReadFloats(array + ".r", m.Value, 1e6f); break;
-            }
-        }
-        return t;
-    }
-
-    private static SSwitch ReadSwitch(string array, JsonElement o)
-    {
-        var s = (SSwitch)ReadTransform(array, o, new SSwitch());
-        s.on = 0;
-        s.lk = 0;
-        foreach (var m in o.EnumerateObject())
-        {
-            switch (m.Name)
-            {
-                case "on": ReadInt(array + ".on", m.Value, ref s.on); break;
-                case "lk": ReadInt(array + ".lk", m.Value, ref s.lk); break;
-            }
-        }
-        return s;
-    }
-
     private static SItem ReadItem(string array, JsonElement o)
     {
         var item = new SItem { n = "", c = 0 };
-        foreach (var m in o.EnumerateObject())
+        foreach (var (name, value) in Members(o, $"\"{array}\""))
         {
-            switch (m.Name)
+            switch (name)
             {
                 case "n":
-                    if (m.Value.ValueKind == JsonValueKind.String) item.n = m.Value.GetString()!;
-                    else WrongType(array + ".n", m.Value, "a text");
+                    if (value.ValueKind == JsonValueKind.String) item.n = value.GetString()!;
+                    else WrongType(array + ".n", value, "a text");
                     break;
-                case "c": ReadInt(array + ".c", m.Value, ref item.c); break;
+                case "c": ReadInt(array + ".c", value, ref item.c); break;
             }
         }
         return item;

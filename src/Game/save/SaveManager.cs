@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Nightfall.Engine;
+using Nightfall.Engine.Rendering;
 using Nightfall.Engine.Scene;
 using Nightfall.Engine.Storage;
 using Nightfall.Engine.Timing;
@@ -41,8 +42,8 @@ public sealed class SaveManager : Behaviour
     /// <summary>Seconds of play after which a new game is first saved, and tried again while the player cannot be saved.</summary>
     public const float FIRST_SAVE_SECONDS = 2f;
 
-    /// <summary>Most units of one item a restored inventory holds.</summary>
-    public const int MAX_ITEM_COUNT = 9999;
+    /// <summary>Most units of one item a restored inventory holds: as many as the inventory holds at all.</summary>
+    public const int MAX_ITEM_COUNT = PlayerInventory.MAX_COUNT;
 
     /// <summary>The name written for an empty list slot.</summary>
     public const string EMPTY_SLOT = "null";
@@ -57,9 +58,20 @@ public sealed class SaveManager : Behaviour
     public float m_MinPlayerHealth = 10f;
     public SceneObject? m_Icon_Save;
 
+    /// <summary>
+    /// Where, in world space, the player and the tracked objects can be: a saved position outside
+    /// puts the player at its start spot and leaves an object where the scene built it. Null when
+    /// the scene sets none; then every position a save holds is taken.
+    /// </summary>
+    public Bounds? m_WorldBounds;
+
     [NotCopied] private SGameData gameData = new();
     [NotCopied] private bool m_PendingWrite;
-    [NotCopied] private string? m_LastWritten;
+    // The text last seen under the save key, and whether it holds a game to go back to.
+    [NotCopied] private string? m_KnownText;
+    [NotCopied] private bool m_KnownHoldsGame;
+    // Where the scene put the player, before any saved game moved it.
+    [NotCopied] private Vector3? m_StartSpot;
     [NotCopied] private Routine? m_SaveRoutine, m_UnBusyRoutine, m_AutoSave;
 
     static SaveManager() => Statics.RegisterReset(static () =>
@@ -375,14 +387,65 @@ public sealed class SaveManager : Behaviour
         st.r = new[] { Finite(r.W, 1f), Finite(r.X, 0f), Finite(r.Y, 0f), Finite(r.Z, 0f) };
     }
 
-    /// <summary>Sets the local position and rotation from <paramref name="st"/> and the scene object's active flag from its <c>a</c>.</summary>
+    /// <summary>
+    /// Sets the local position and rotation from <paramref name="st"/> and the scene object's active
+    /// flag from its <c>a</c>; a position outside <see cref="m_WorldBounds"/> is not taken.
+    /// </summary>
     public void SetTransformData(Transform transform, STransform st)
     {
         if (transform is null || st is null) return;
-        var p = st.p;
-        if (p is { Length: >= 3 }) transform.LocalPosition = new Vector3(p[0], p[1], p[2]);
-        else Log.Warning($"SaveManager.SetTransformData(): \"{st.n}\" has {p?.Length ?? 0} of 3 position values; its position is kept");
+        if (SavedPosition(transform, st, out var why) is { } position) transform.LocalPosition = position;
+        else Log.Warning($"SaveManager.SetTransformData(): \"{st.n}\" {why}; its position is kept");
+        SetRotation(transform, st);
+        transform.SceneObject.SetActive(st.a == 1);
+    }
 
+    // The player is never put back switched off (nothing would switch it on again, and the next save
+    // would keep it so), nor outside the world, where it would fall for ever: then it starts where the
+    // scene put it.
+    private void PlacePlayer(Transform transform, STransform st)
+    {
+        if (SavedPosition(transform, st, out var why) is { } position) transform.LocalPosition = position;
+        else
+        {
+            var start = m_StartSpot ?? transform.LocalPosition;
+            transform.LocalPosition = start;
+            Log.Warning($"SaveManager.LoadGame(): the player {why}; the player starts at the start spot ({Format(start)})");
+        }
+        SetRotation(transform, st);
+        if (st.a != 1)
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"SaveManager.LoadGame(): the save has the player's \"a\" at {st.a}, not 1; the player is restored switched on"));
+        transform.SceneObject.SetActive(true);
+    }
+
+    // The saved local position when it has its three values and lies inside the world; else null and why not.
+    private Vector3? SavedPosition(Transform transform, STransform st, out string why)
+    {
+        var p = st.p;
+        if (p is not { Length: >= 3 })
+        {
+            why = $"has {p?.Length ?? 0} of 3 position values";
+            return null;
+        }
+        var local = new Vector3(p[0], p[1], p[2]);
+        if (m_WorldBounds is { } world)
+        {
+            var at = transform.Parent is { } parent ? parent.TransformPoint(local) : local;
+            if (!world.Contains(at))
+            {
+                why = $"was saved at ({Format(at)}), outside the world ({Format(world.Min)} to {Format(world.Max)})";
+                return null;
+            }
+        }
+        why = "";
+        return local;
+    }
+
+    private static string Format(Vector3 v)
+        => string.Create(CultureInfo.InvariantCulture, $"{v.X:0.###}, {v.Y:0.###}, {v.Z:0.###}");
+
+    private static void SetRotation(Transform transform, STransform st)
+    {
         var r = st.r;
         if (r is { Length: >= 4 })
         {
@@ -392,15 +455,16 @@ public sealed class SaveManager : Behaviour
             else Log.Warning($"SaveManager.SetTransformData(): \"{st.n}\" has no usable rotation; its rotation is kept");
         }
         else Log.Warning($"SaveManager.SetTransformData(): \"{st.n}\" has {r?.Length ?? 0} of 4 rotation values; its rotation is kept");
-
-        transform.SceneObject.SetActive(st.a == 1);
     }
 
     // ------------------------------------------------------------------ writing
 
-    // Writes the current record under the save key, keeping the text it replaces (when that text
-    // can be read) as the previous copy, then flushes the store on a worker, since the disk takes
-    // longer than a frame. The log line once the write has ended is the promise that the save is on disk.
+    // Writes the current record under the save key, keeping the text it replaces as the previous
+    // copy when that text holds a game that loads (the previous copy is what a damaged save is
+    // recovered from: a text that cannot be loaded, or a new game's record with nothing in it, must
+    // never take the place of one that can), then flushes the store on a worker, since the disk
+    // takes longer than a frame. The log line once the write has ended is the promise that the save
+    // is on disk.
     private void WriteRecord(string tag)
     {
         var prefs = Runtime.Preferences;
@@ -408,11 +472,11 @@ public sealed class SaveManager : Behaviour
         try
         {
             var old = prefs.GetString(DATA_SAVE_NAME, "");
-            if (old.Length > 0 && old != text && (old == m_LastWritten || IsReadable(old)))
+            if (old.Length > 0 && old != text && (old == m_KnownText ? m_KnownHoldsGame : HoldsGame(old)))
                 prefs.SetString(DATA_SAVE_PREVIOUS, old);
             prefs.SetString(DATA_SAVE_NAME, text);
-            // Ours, so readable, whether or not this write reaches the disk.
-            m_LastWritten = text;
+            // Ours, whether or not this write reaches the disk.
+            Know(text, gameData.player is not null);
             int index = gameData.index;
             var log = Runtime.Log;
             prefs.FlushInBackground(ok =>
@@ -427,15 +491,17 @@ public sealed class SaveManager : Behaviour
         }
     }
 
-    private static bool IsReadable(string text)
+    private static bool HoldsGame(string text) => SGameData.TryParse(text, out var record, out _) && record.player is not null;
+
+    private void Know(string text, bool holdsGame)
     {
-        try
-        {
-            using var doc = System.Text.Json.JsonDocument.Parse(text);
-            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
-        }
-        catch (Exception) { return false; }
+        m_KnownText = text;
+        m_KnownHoldsGame = holdsGame;
     }
+
+    // What a new game writes: no player, and "isnew" true. Any other record without a usable player
+    // was damaged: a save always holds the player.
+    private static bool IsNewGameRecord(SGameData d) => d.player is null && d.isnew && !d.HasPlayerMember;
 
     // ------------------------------------------------------------------ new game
 
@@ -456,6 +522,8 @@ public sealed class SaveManager : Behaviour
     {
         if (!IsActiveAndEnabled || IsBusy) return false;
         Log.Info("SaveManager.LoadGame()");
+        // The first load comes at start-up, before anything has moved the player.
+        if (m_StartSpot is null && EngineObject.IsAlive(PlayerController.Instance)) m_StartSpot = PlayerController.Instance.Transform.LocalPosition;
         var prefs = Runtime.Preferences;
         string text;
         try { text = prefs.GetString(DATA_SAVE_NAME, ""); }
@@ -469,28 +537,38 @@ public sealed class SaveManager : Behaviour
         SGameData? record = null;
         if (text.Length > 0)
         {
-            if (SGameData.TryParse(text, out var parsed, out var problem)) record = parsed;
-            else
-            {
-                var key = KeepAside(prefs, text);
-                Log.Error(key is null
-                    ? $"SaveManager.LoadGame(): the stored game is unreadable ({problem}) and could not be kept aside"
-                    : $"SaveManager.LoadGame(): the stored game is unreadable ({problem}); kept under \"{key}\"");
-                record = Recover(prefs, out text);
-            }
+            if (!SGameData.TryParse(text, out var parsed, out var problem))
+                record = SetAside(prefs, ref text, $"the stored game is unreadable ({problem})");
+            else if (parsed.player is null && !IsNewGameRecord(parsed))
+                record = SetAside(prefs, ref text, "the stored game holds no player to put back");
+            else record = parsed;
         }
 
         if (record?.player is null)
         {
+            // The stored text (a new game's record, or one that was kept aside and not replaced) holds no game.
+            if (text.Length > 0) Know(text, false);
             gameData = new SGameData();
             return false;
         }
 
         Log.Info(text);
-        m_LastWritten = text;
+        Know(text, true);
         gameData = record;
         Apply(record);
         return true;
+    }
+
+    // A stored text that cannot be used is kept aside, and the previous copy tried in its place.
+    private static SGameData? SetAside(PreferencesStore prefs, ref string text, string problem)
+    {
+        var key = KeepAside(prefs, text);
+        Log.Error(key is null
+            ? $"SaveManager.LoadGame(): {problem} and could not be kept aside"
+            : $"SaveManager.LoadGame(): {problem}; kept under \"{key}\"");
+        var record = Recover(prefs, out var recovered);
+        if (record is not null) text = recovered;
+        return record;
     }
 
     // The previous copy stands in for a save that cannot be read; it becomes the save again.
@@ -544,7 +622,7 @@ public sealed class SaveManager : Behaviour
             if (axis is not { Length: >= 2 })
                 Log.Warning($"SaveManager.LoadGame(): \"axis\" holds {axis?.Length ?? 0} of 2 angles; the missing ones are 0");
             controller.SetAxis(new Vector2(axis is { Length: > 0 } ? axis[0] : 0f, axis is { Length: > 1 } ? axis[1] : 0f));
-            if (d.player is not null) SetTransformData(controller.Transform, d.player);
+            if (d.player is not null) PlacePlayer(controller.Transform, d.player);
         }
 
         var setNight = NightSetActive;
@@ -649,6 +727,7 @@ public sealed class SaveManager : Behaviour
                 }
                 if (inventory.HasItem(item))
                     Log.Warning($"SaveManager.LoadGame(): the save names \"{entry.n}\" twice; the counts are added into one entry");
+                // The inventory caps what it holds after adding, so a name given twice stays within the cap.
                 inventory.AddItemToStorage(item, count);
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nightfall.Engine;
 using Nightfall.Engine.Input;
 using Nightfall.Engine.Maths;
 using Nightfall.Engine.Navigation;
@@ -120,6 +121,10 @@ public sealed class ReplayCommandsTests : GameTest
     [InlineData("1 cmd teleport 1 up 3", "\"up\" is not a number")]
     [InlineData("1 cmd give Key_Bedroom 0", "\"0\" is not a count")]
     [InlineData("1 cmd give Key_Bedroom 1.5", "\"1.5\" is not a count")]
+    // More than the inventory holds of one item: refused before the run, not given one pick-up at a time.
+    [InlineData("1 cmd give Key_Bedroom 10000", "\"10000\" is not a count (1 to 9999)")]
+    [InlineData("1 cmd give Key_Bedroom 2147483647", "\"2147483647\" is not a count (1 to 9999)")]
+    [InlineData("1 cmd give Key_Bedroom 99999999999999999999", "\"99999999999999999999\" is not a count (1 to 9999)")]
     [InlineData("1 cmd give", "expected \"<frame> cmd give <asset> [COUNT]\"")]
     [InlineData("1 cmd health", "expected \"<frame> cmd health N\"")]
     [InlineData("1 cmd health NaN", "\"NaN\" is not a number")]
@@ -160,6 +165,29 @@ public sealed class ReplayCommandsTests : GameTest
         // The command before ran; the one after it in the same frame and the later ones did not.
         Assert.Equal(1, q.RunCount);
         Assert.InRange(PlayerController.Health, 50f, 51f);
+    }
+
+    // Names from a script reach the console and the log: their control characters are shown escaped
+    // there, at read time and at run time alike.
+    [Fact]
+    public void Errors_show_the_control_characters_of_a_line_escaped_at_read_time()
+    {
+        ReplayCommands.Register(Runtime);
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("3 cmd j\u001b[31mump\u0007", "bug.txt"));
+        Assert.Equal("bug.txt:1: unknown command \"j\\x1b[31mump\\x07\" (goto, lookat, teleport, give, health, call): \"3 cmd j\\x1b[31mump\\x07\"", e.Message);
+    }
+
+    [Theory]
+    [InlineData("5 cmd goto \u001b[31mred", "no object or component named \"\\x1b[31mred\"", "5 cmd goto \\x1b[31mred")]
+    [InlineData("5 cmd give \"Key\u0000\u202e\"", "no item asset named \"Key\\x00\\u202e\" under Player_Item_Data", "5 cmd give \"Key\\x00\\u202e\"")]
+    public void Errors_show_the_control_characters_of_a_line_escaped_at_run_time(string line, string why, string shown)
+    {
+        new SceneObject("Inventory").AddComponent<PlayerInventory>();
+        var q = Play(line + "\n", 8);
+        Assert.Equal(why, q.Failure?.Message);
+        var logged = Assert.Single(Runtime.Log.Captured, l => l.Level == LogLevel.Error && l.Message.StartsWith("REPLAY:", StringComparison.Ordinal));
+        Assert.Equal($"REPLAY: line 1: {why}: \"{shown}\"", logged.Message);
+        Assert.DoesNotContain(Runtime.Log.Captured, l => l.Message.Contains("REPLAY", StringComparison.Ordinal) && l.Message.Any(c => c < ' ' || c is '\u202e'));
     }
 
     // ----- goto -----
@@ -423,6 +451,18 @@ public sealed class ReplayCommandsTests : GameTest
         Assert.Equal(count, inventory.GetCountItem(key));
         Assert.Equal(count, inventory.TotalItems);
         Assert.Equal(new[] { "Key_Bedroom" }, inventory.Storage.Keys.Select(i => i.Name).ToArray());
+    }
+
+    [Theory]
+    [InlineData("1 cmd give Key_Bedroom 9999", 9999)]
+    [InlineData("1 cmd give Key_Bedroom 9999\n2 cmd give Key_Bedroom 9999", 9999)]
+    [InlineData("1 cmd give Key_Bedroom 6000\n2 cmd give Key_Bedroom 6000", 9999)]
+    public void Give_stops_at_the_most_the_inventory_holds_of_one_item(string script, int count)
+    {
+        var inventory = new SceneObject("Inventory").AddComponent<PlayerInventory>();
+        Succeeds(script, 4);
+        Assert.Equal(count, inventory.GetCountItem(PlayerItemData.Load("Key_Bedroom")));
+        Assert.Equal(count, inventory.TotalItems);
     }
 
     [Fact]

@@ -83,6 +83,49 @@ public class PlayerInventoryCountTests : InventoryTest
         Assert.Equal((0, 0, 0), (Inv.Storage.Count, Inv.TotalItems, Inv.GetCountItem(key)));
     }
 
+    // Restoring one item in two lots ("R a b") or picking up an item of Count 4 held N times ("P N"):
+    // the units held are capped after they are added, and the total grows only by what was added.
+    [Theory]
+    [InlineData("R 9999 9999", 9999, 9999, true)]
+    [InlineData("R 5000 6000", 9999, 9999, true)]
+    [InlineData("R 4000 5000", 9000, 9000, false)]
+    [InlineData("R 12000", 9999, 9999, true)]
+    [InlineData("P 9997", 9999, 2, true)]
+    [InlineData("P 9995", 9999, 4, false)]
+    public void No_item_is_held_more_than_the_cap_however_it_is_added(string ops, int held, int totalGrowth, bool capped)
+    {
+        var key = Item("Key_Bedroom", count: 4);
+        var words = ops.Split(' ');
+        int before = 0;
+        if (words[0] == "R")
+            foreach (var n in words.Skip(1)) Inv.AddItemToStorage(key, int.Parse(n));
+        else
+        {
+            Inv.AddItemToStorage(key, int.Parse(words[1]));
+            before = Inv.TotalItems;
+            Inv.AddItem(key);
+        }
+        Assert.Equal(held, Inv.GetCountItem(key));
+        Assert.Equal(totalGrowth, Inv.TotalItems - before);
+        Assert.Single(Inv.Storage);
+        Assert.Equal(capped, Runtime.Log.Contains("the most one item can be", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_pickup_of_an_item_held_to_the_cap_adds_nothing_and_scores_nothing()
+    {
+        var score = new List<int>();
+        PlayerInventory.AddScore = score.Add;
+        var beef = Item("Beef", count: 1, score: 5);
+        Inv.AddItemToStorage(beef, PlayerInventory.MAX_COUNT);
+        int total = Inv.TotalItems;
+        Inv.AddItem(beef);
+        Assert.Equal(PlayerInventory.MAX_COUNT, Inv.GetCountItem(beef));
+        Assert.Equal(total, Inv.TotalItems);
+        Assert.Empty(score);
+        Assert.True(Runtime.Log.Contains("PlayerInventory.AddItem(): Beef is held 9999 times", LogLevel.Warning));
+    }
+
     [Fact]
     public void Storage_lists_items_in_the_order_they_were_first_added()
     {

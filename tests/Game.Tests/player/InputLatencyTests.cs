@@ -20,6 +20,8 @@ public sealed class InputLatencyTests : GameTest
     {
         GameManager.GameSettings = new SGameSettings { mouse = 1f };
         GameManager.IsMobile = false;
+        // Playing: the pointer is locked to the view.
+        Runtime.Device.CursorLocked = true;
 
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);

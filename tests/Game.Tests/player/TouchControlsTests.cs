@@ -31,6 +31,8 @@ public sealed class TouchControlsTests : GameTest
         _canvas = Canvas.Create();
         _canvas.ReferenceResolution = new Vector2(800f, 450f);
         new SceneObject("Input").AddComponent<PlayerInputControl>();
+        // Playing: the game keeps the pointer locked to the view outside its panels.
+        Runtime.Device.CursorLocked = true;
     }
 
     private InputSystem Input => Runtime.System<InputSystem>();

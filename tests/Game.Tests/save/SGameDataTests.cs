@@ -177,6 +177,29 @@ public sealed class SGameDataTests : GameTest
         if (logged is not null) Assert.True(Runtime.Log.Contains("SGameData.TryParse(): " + logged, LogLevel.Warning), string.Join("\n", Runtime.Log.Captured.Select(e => e.Message)));
     }
 
+    // Member names that are valid JSON to a parser but cannot be made into a string (an escaped lone
+    // surrogate), at each depth the reader goes to: only that member is lost, and reading never throws.
+    public static TheoryData<string, Func<SGameData, object?>, object?> LoneSurrogateNames => new()
+    {
+        { "{\"\\uDFAA\":0}", d => (d.player, d.index, d.isnew), ((STransform?)null, 0, false) },
+        { "{\"index\":3,\"\\ud800\":{\"a\":1},\"score\":8,\"isnew\":true}", d => (d.index, d.score, d.isnew), (3, 8, true) },
+        { "{\"player\":{\"\\uDC00\":1,\"n\":\"Player\",\"a\":1,\"p\":[1,2,3]}}", d => (d.player!.n, d.player.a, string.Join(",", d.player.p!)), ("Player", 1, "1,2,3") },
+        { "{\"actives\":[{\"n\":\"A\",\"\\uDFFF\":0,\"a\":1},{\"n\":\"B\",\"a\":0}]}", d => string.Join(",", d.actives!.Select(r => $"{r!.n}{r.a}")), "A1,B0" },
+        { "{\"switches\":[{\"n\":\"Door\",\"on\":1,\"\\udbff\":2,\"lk\":1}]}", d => (d.switches![0]!.n, d.switches[0]!.on, d.switches[0]!.lk), ("Door", 1, 1) },
+        { "{\"inventory\":[{\"\\ud83d\":1,\"n\":\"Beef\",\"c\":2}]}", d => (d.inventory![0]!.n, d.inventory[0]!.c), ("Beef", 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoneSurrogateNames))]
+    public void A_member_whose_name_cannot_be_read_is_skipped_alone_with_a_log_line(string text, Func<SGameData, object?> read, object? expected)
+    {
+        SGameData d = null!;
+        var e = Record.Exception(() => Assert.True(SGameData.TryParse(text, out d, out _)));
+        Assert.Null(e);
+        Assert.Equal(expected, read(d));
+        Assert.True(Runtime.Log.Contains("has a name that cannot be read", LogLevel.Warning), string.Join("\n", Runtime.Log.Captured.Select(l => l.Message)));
+    }
+
     [Fact]
     public void Non_finite_floats_in_memory_never_reach_the_text()
     {

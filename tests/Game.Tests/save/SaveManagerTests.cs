@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nightfall.Engine;
+using Nightfall.Engine.Rendering;
 using Nightfall.Game.Inventory;
 using Nightfall.Game.Menu;
 using Nightfall.Game.Player;
@@ -500,6 +501,206 @@ public sealed class SaveManagerTests : SaveTest
         Assert.Equal(EMenuMode.New, Room.Menu.Last);
         Assert.Equal("]", Stored);
         Assert.True(Runtime.Log.Contains("the previous save cannot be used either", LogLevel.Error));
+    }
+
+    private const string GoodPrevious =
+        "{\"index\":7,\"score\":30,\"health\":80,\"axis\":[90,0],\"player\":{\"n\":\"Player\",\"a\":1,\"p\":[2,1.01,3],\"r\":[1,0,0,0]}," +
+        "\"inventory\":[{\"n\":\"Beef\",\"c\":2}],\"isnew\":false}";
+
+    // Texts that read as JSON objects but hold no player to put back. Neither a save (which always
+    // holds the player) nor a new game (no player, "isnew" true) writes one: they are damaged saves.
+    public static TheoryData<string> UnusableGames => new()
+    {
+        "{\"player\":5,\"isnew\":false}",
+        "{\"player\":\"Player\",\"isnew\":false}",
+        "{\"player\":[0,0.91,-2],\"isnew\":false}",
+        "{\"player\":null,\"isnew\":false}",
+        "{\"player\":true,\"isnew\":true}",
+        "{\"isnew\":false}",
+        "{\"index\":9,\"score\":40}",
+        "{}",
+        "{\"\\uDFAA\":0}",
+        "{\"index\":4,\"\\ud800\":{\"n\":\"Player\",\"a\":1,\"p\":[0,1,0]},\"isnew\":false}",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableGames))]
+    public void A_stored_game_without_a_usable_player_is_kept_aside_and_recovered_from_the_previous_copy(string bad)
+    {
+        Runtime.Preferences.SetString(SaveManager.DATA_SAVE_PREVIOUS, GoodPrevious);
+        Stores(bad);
+        Load();
+        Assert.Equal([EMenuMode.Play], Room.Menu.Modes);
+        Assert.Equal(bad, Runtime.Preferences.GetString(SaveManager.DATA_SAVE_CORRUPT));
+        Assert.Equal(GoodPrevious, Stored);
+        Assert.Equal(2, Room.Inventory.GetCountItem(ItemDef("Beef")));
+        Assert.Equal(new Vector3(2f, 1.01f, 3f), Room.World.Player.Player.Transform.LocalPosition);
+        Assert.True(Runtime.Log.Contains("SaveManager.LoadGame(): the stored game holds no player to put back", LogLevel.Error), LogText);
+        Assert.True(Runtime.Log.Contains("recovered the game from \"GAME_SAVE_PREVIOUS\" (save 7)", LogLevel.Warning));
+
+        // Playing on keeps the recovered game, never the damaged text, as the previous copy.
+        Run(1.1f);
+        Save.SaveGame();
+        Run(0.1f);
+        Assert.Equal(GoodPrevious, Runtime.Preferences.GetString(SaveManager.DATA_SAVE_PREVIOUS));
+        Assert.True(SGameData.TryParse(Stored!, out var d, out _));
+        Assert.Equal(8, d.index);
+        Assert.Equal(bad, Runtime.Preferences.GetString(SaveManager.DATA_SAVE_CORRUPT));
+    }
+
+    [Theory]
+    [MemberData(nameof(UnusableGames))]
+    public void Without_a_previous_copy_an_unusable_game_is_kept_aside_and_never_becomes_the_previous_copy(string bad)
+    {
+        Stores(bad);
+        Load();
+        Assert.Equal([EMenuMode.New], Room.Menu.Modes);
+        Assert.True(PlayerController.IsActive);
+        Assert.True(Save.IsNewGame);
+        Assert.Equal(bad, Runtime.Preferences.GetString(SaveManager.DATA_SAVE_CORRUPT));
+        Run(1.1f);
+        Save.SaveGame();
+        Run(0.1f);
+        Assert.True(SGameData.TryParse(Stored!, out var d, out _) && d.player is not null);
+        Assert.False(Runtime.Preferences.HasKey(SaveManager.DATA_SAVE_PREVIOUS));
+    }
+
+    [Fact]
+    public void A_save_never_puts_a_text_that_could_not_be_loaded_over_the_previous_copy()
+    {
+        // Neither copy can be used; the previous one may still be all that is left of a game, so it stays.
+        const string previous = "{\"index\":3,\"player\":{\"n\":\"Player\",\"p\":[1,1,";
+        Runtime.Preferences.SetString(SaveManager.DATA_SAVE_PREVIOUS, previous);
+        Stores("{\"player\":5,\"isnew\":false}");
+        Load();
+        Assert.Equal(EMenuMode.New, Room.Menu.Last);
+        Assert.True(Runtime.Log.Contains("the previous save cannot be used either", LogLevel.Error));
+        Run(1.1f);
+        Save.SaveGame();
+        Run(0.1f);
+        Assert.Equal(previous, Runtime.Preferences.GetString(SaveManager.DATA_SAVE_PREVIOUS));
+        Assert.Equal("{\"player\":5,\"isnew\":false}", Runtime.Preferences.GetString(SaveManager.DATA_SAVE_CORRUPT));
+    }
+
+    [Fact]
+    public void A_new_games_record_is_no_saved_game_and_never_replaces_a_played_game_as_the_previous_copy()
+    {
+        Start();
+        Save.SaveGame();
+        Run(0.6f);
+        var played = Stored!;
+        Save.NewGame();
+        var fresh = Stored!;
+        Assert.Equal(played, Runtime.Preferences.GetString(SaveManager.DATA_SAVE_PREVIOUS));
+
+        // The next start finds the new game's record: nothing to continue, nothing damaged.
+        Load();
+        Assert.Equal([EMenuMode.New], Room.Menu.Modes);
+        Assert.False(Runtime.Preferences.HasKey(SaveManager.DATA_SAVE_CORRUPT));
+        Assert.Equal(fresh, Stored);
+        Assert.DoesNotContain("GAME_SAVE_PREVIOUS", LogText);
+
+        // The new game's first save replaces the record; the played game stays the previous copy.
+        Run(1.1f);
+        Save.SaveGame();
+        Run(0.1f);
+        Assert.Equal(played, Runtime.Preferences.GetString(SaveManager.DATA_SAVE_PREVIOUS));
+    }
+
+    [Theory]
+    [InlineData("\"n\":\"Player\",")]
+    [InlineData("\"n\":\"Player\",\"a\":0,")]
+    [InlineData("\"n\":\"Player\",\"a\":2,")]
+    [InlineData("\"a\":-1,")]
+    public void The_player_is_never_restored_switched_off(string members)
+    {
+        Stores(Head + "\"health\":64.5,\"axis\":[180,10],\"player\":{" + members + "\"p\":[-6,1.01,12],\"r\":[1,0,0,0]},\"isnew\":false}");
+        Load();
+        Assert.Equal(EMenuMode.Play, Room.Menu.Last);
+        var player = Room.World.Player.Player;
+        Assert.True(player.ActiveSelf);
+        Assert.True(Room.World.Player.Controller.IsActiveAndEnabled);
+        Assert.Equal(new Vector3(-6f, 1.01f, 12f), player.Transform.LocalPosition);
+        Assert.True(Runtime.Log.Contains("the player is restored switched on", LogLevel.Warning), LogText);
+
+        // So the next save holds it switched on.
+        Run(1.1f);
+        Save.SaveGame();
+        Run(0.1f);
+        Assert.Contains("\"player\":{\"n\":\"Player\",\"a\":1,", Stored);
+    }
+
+    [Theory]
+    [InlineData(9999, 9999, 9999)]
+    [InlineData(5000, 6000, 9999)]
+    [InlineData(9999, 1, 9999)]
+    [InlineData(4000, 5000, 9000)]
+    public void An_item_named_twice_is_capped_after_its_counts_are_added(int first, int second, int held)
+    {
+        Stores(Head + PlayerPart + $"\"inventory\":[{{\"n\":\"Key_Bedroom\",\"c\":{first}}},{{\"n\":\"Beef\",\"c\":1}},{{\"n\":\"Key_Bedroom\",\"c\":{second}}}],\"isnew\":false}}");
+        Load();
+        Assert.Equal(["Key_Bedroom", "Beef"], Room.Inventory.Storage.Keys.Select(k => k.Name));
+        Assert.Equal(held, Room.Inventory.GetCountItem(ItemDef("Key_Bedroom")));
+        Assert.Equal(held + 1, Room.Inventory.TotalItems);
+        Assert.Equal(first + second > PlayerInventory.MAX_COUNT, Runtime.Log.Contains("the most one item can be", LogLevel.Warning));
+    }
+
+    // The room's world: round its floor, from under it to a few metres over it.
+    private static readonly Bounds RoomWorld = Bounds.FromMinMax(new Vector3(-20f, -1f, -20f), new Vector3(20f, 6f, 20f));
+
+    [Theory]
+    [InlineData("[0,-100000,0]")]
+    [InlineData("[1e30,1,2]")]
+    [InlineData("[20.5,1.01,0]")]
+    [InlineData("[0,1.01,-21]")]
+    [InlineData("[0,6.5,0]")]
+    [InlineData("[0,-1.5,0]")]
+    [InlineData("[1,2]")]
+    [InlineData("null")]
+    public void A_player_saved_outside_the_world_starts_at_the_start_spot_with_a_warning(string position)
+    {
+        Stores(Head + "\"health\":64.5,\"axis\":[180,10],\"player\":{\"n\":\"Player\",\"a\":1,\"p\":" + position + ",\"r\":[1,0,0,0]},\"isnew\":false}");
+        Load(s => s.m_WorldBounds = RoomWorld);
+        Assert.Equal(EMenuMode.Play, Room.Menu.Last);
+        Assert.Equal(new Vector3(0f, 1.01f, 0f), Room.World.Player.Player.Transform.LocalPosition);
+        // The rest of the save holds.
+        Assert.Equal(64.5f, PlayerController.Health);
+        Assert.Equal(new Vector2(180f, 10f), PlayerController.Axis);
+        Assert.True(Runtime.Log.Contains("the player starts at the start spot", LogLevel.Warning), LogText);
+    }
+
+    [Theory]
+    [InlineData(-19.5f, 1.01f, 19.5f)]
+    [InlineData(20f, -1f, -20f)]
+    [InlineData(0f, 6f, 0f)]
+    public void A_player_saved_inside_the_world_is_put_where_the_save_says(float x, float y, float z)
+    {
+        Stores(Head + "\"health\":64.5,\"axis\":[180,10],\"player\":{\"n\":\"Player\",\"a\":1," +
+               FormattableString.Invariant($"\"p\":[{x},{y},{z}]") + ",\"r\":[1,0,0,0]},\"isnew\":false}");
+        Load(s => s.m_WorldBounds = RoomWorld);
+        Assert.Equal(new Vector3(x, y, z), Room.World.Player.Player.Transform.LocalPosition);
+        Assert.False(Runtime.Log.Contains("start spot", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Tracked_objects_saved_outside_the_world_stay_where_the_scene_put_them()
+    {
+        // The crate lies on a shelf at x 10: a saved 15 along the shelf is 25 in the world, past its edge.
+        Stores(Head + PlayerPart +
+               "\"positions\":[{\"n\":\"Crate\",\"a\":1,\"p\":[15,1,0],\"r\":[0,0,1,0]},{\"n\":\"null\",\"a\":0,\"p\":[0,0,0],\"r\":[0,0,0,0]}]," +
+               "\"switches\":[{\"n\":\"Door_Bedroom\",\"a\":1,\"p\":[3,-100000,8],\"r\":[0.8,0,0.6,0],\"on\":1,\"lk\":0}," +
+               "{\"n\":\"null\",\"a\":0,\"p\":[0,0,0],\"r\":[0,0,0,0],\"on\":0,\"lk\":0}," +
+               "{\"n\":\"Drawer_Study\",\"a\":1,\"p\":[1,2,3],\"r\":[1,0,0,0],\"on\":0,\"lk\":1}],\"isnew\":false}");
+        Load(s => s.m_WorldBounds = RoomWorld);
+        Assert.Equal(new Vector3(0.5f, 1.25f, -2f), Room.Crate.Transform.LocalPosition);
+        Assert.Equal(new Quaternion(0f, 1f, 0f, 0f), Room.Crate.Transform.LocalRotation);
+        Assert.Equal(new Vector3(3f, 0f, 8f), Room.Door.Transform.LocalPosition);
+        Assert.Equal(new Quaternion(0f, 0.6f, 0f, 0.8f), Room.Door.Transform.LocalRotation);
+        Assert.False(Room.Door.IsLock);
+        // Inside the world, as saved.
+        Assert.Equal(new Vector3(1f, 2f, 3f), Room.Drawer.Transform.LocalPosition);
+        Assert.True(Runtime.Log.Contains("\"Crate\" was saved at (25, 1, 0), outside the world", LogLevel.Warning), LogText);
+        Assert.True(Runtime.Log.Contains("\"Door_Bedroom\" was saved at (3, -100000, 8), outside the world", LogLevel.Warning), LogText);
     }
 
     [Fact]
