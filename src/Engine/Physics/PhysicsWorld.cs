@@ -3,12 +3,13 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Nightfall.Engine.Physics;
 
 /// <summary>
 /// The physics world: colliders, rigid bodies and character capsules on top of a Jitter2 world,
-/// stepped single-threaded (so runs repeat exactly) once per fixed step. Reports of the step
+/// stepped single-threaded (so runs repeat exactly) in <see cref="CollisionPasses"/> parts per fixed step. Reports of the step
 /// (trigger enter, stay and leave, and collisions) go out after the simulation.
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
@@ -20,8 +21,17 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Rigidbody> _rigidbodies = new();
     private readonly List<(RigidBody A, RigidBody B, Vector3 RelativeVelocity, Vector3 Point, Vector3 Normal)> _begun = new();
     private readonly HashSet<Arbiter> _begunArbiters = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(RigidBody Body, JVector Force, JVector Torque)> _forces = new();
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _warnedStep;
+
+    /// <summary>
+    /// How many times a fixed step looks for contacts. The house's floors and walls are a tenth of a
+    /// unit thick; a small box falling or thrown at a few units a second moved most of that in one
+    /// step, a tilted corner went past the middle, and the contact pushed it on through. Three looks
+    /// a step keep each move under a third of that.
+    /// </summary>
+    public const int CollisionPasses = 3;
 
     public PhysicsWorld()
     {
@@ -212,7 +222,19 @@ public sealed partial class PhysicsWorld : EngineSystem
         SyncFromTransforms();
         _begun.Clear();
         _begunArbiters.Clear();
-        try { _world.Step(step, multiThread: false); }
+        try
+        {
+            // The library drops the forces given after each of its steps; those of this step act through all its parts.
+            _forces.Clear();
+            foreach (var rb in _rigidbodies)
+                if (rb.Body is { } b && !rb.IsKinematic && (!b.Force.Equals(JVector.Zero) || !b.Torque.Equals(JVector.Zero))) _forces.Add((b, b.Force, b.Torque));
+            for (int pass = 0; pass < CollisionPasses; pass++)
+            {
+                if (pass > 0)
+                    foreach (var (b, force, torque) in _forces) { b.Force = force; b.Torque = torque; }
+                _world.Step(step / CollisionPasses, multiThread: false);
+            }
+        }
         catch (ArithmeticException e)
         {
             // A value that got past the checks broke the arithmetic; the bodies it reached go back below.

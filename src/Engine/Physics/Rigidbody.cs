@@ -181,7 +181,8 @@ public sealed class Rigidbody : Behaviour
         if (!_isKinematic) Body.SetMassInertia(_mass);
         Body.AffectedByGravity = _useGravity;
         Body.EnableCcd = _continuous;
-        float step = Timing.Clock.FixedStep;
+        // The library damps at each of its steps, several to a fixed step.
+        float step = Timing.Clock.FixedStep / PhysicsWorld.CollisionPasses;
         Body.Damping = (Math.Clamp(_drag * step, 0f, 1f), Math.Clamp(_angularDrag * step, 0f, 1f));
         if (_isKinematic) { Body.Velocity = default; Body.AngularVelocity = default; }
         Body.SetActivationState(true);
