@@ -50,6 +50,8 @@ public sealed class HouseWalkTests : IDisposable
         { "game-open", Route(("walk", 7.53), ("turn", 90), ("walk", 0.65)), "StairRoom" },
         // Up the stair: through the door, a step to the foot of the stair, then east up the flight.
         { "game-open", Route(("walk", 7.53), ("turn", 90), ("walk", 0.65), ("turn", 90), ("walk", 0.28), ("turn", -90), ("walk", 3.6), ("turn", -30), ("walk", 1.0)), "Attic" },
+        // And down again: the way down must leave the head room under the edge of the stairwell.
+        { "game-open", Route(("walk", 7.53), ("turn", 90), ("walk", 0.65), ("turn", 90), ("walk", 0.28), ("turn", -90), ("walk", 3.6), ("turn", 180), ("walk", 3.2)), "StairRoom" },
         // With the doors as they stand at the start, the study's shut door keeps the player in the corridor.
         { "game", Route(("walk", 4.83), ("turn", -90), ("walk", 2.3)), "Corridor" },
     };

@@ -27,7 +27,11 @@ internal static class StairAndAttic
     public const float StairZ0 = 19f, StairZ1 = 20.4f;
     /// <summary>Where the walkable slope meets the ground and the attic floor.</summary>
     public const float FootX = FirstNose - Run, TopX = FirstNose + Steps * Run;
-    public const float HoleX0 = 4.6f, HoleX1 = TopX, HoleZ0 = StairZ0, HoleZ1 = StairZ1;
+    /// <summary>
+    /// The stairwell. Its low end leaves a walking player's head clear of the attic floor's edge on the
+    /// way down (2.2 over the slope there; from 4.6 on, the capsule's top caught on the edge and stuck).
+    /// </summary>
+    public const float HoleX0 = 4.2f, HoleX1 = TopX, HoleZ0 = StairZ0, HoleZ1 = StairZ1;
     /// <summary>North of this line the attic floor is walkable for characters; south of it, over the door, it is not.</summary>
     public const float AtticNavZ = 21.3f;
     public const float Ceiling = 3f, FloorTop = HousePlan.AtticFloor;
