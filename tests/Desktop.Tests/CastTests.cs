@@ -299,6 +299,21 @@ public sealed class CastSceneTests
     }
 
     [Fact]
+    public void The_meat_lying_in_the_house_is_enough_for_the_cats_thanks_and_the_caretakers_trade()
+    {
+        // The cat's thanks come from its second meal and the caretaker takes his share: a player who
+        // finds only what lies in the house (no lucky wheel) must be able to do both.
+        var runtime = HouseSceneTests.Load("game");
+        using (runtime)
+        {
+            int lying = SceneObject.FindAll<ObjectItem>(includeInactive: true).Where(i => i.m_Item?.Name == "Beef").Sum(i => i.m_Item!.Count);
+            var trade = DialogManager.Instance!.m_Inventory.Single(e => e is not null && e.ID == Cast.NodeTrade)!;
+            const int mealsForThanks = 2;
+            Assert.True(lying >= mealsForThanks + trade.Count, $"{lying} units of meat lie in the house; the cat's thanks and the trade take {mealsForThanks + trade.Count}");
+        }
+    }
+
+    [Fact]
     public void At_night_the_walker_walks_the_front_yard_too_and_gives_up_on_a_player_who_runs_far()
     {
         var runtime = HouseSceneTests.Load("game");

@@ -13,7 +13,8 @@ public class GameItemDefinitionTests : GameTest
     public static TheoryData<string, string, int, int, bool> Items => new()
     {
         { "Document", "Document", 1, 100, false },
-        { "Beef", "Beef", 2, 5, true },
+        // Three lumps in the ice box: two for the cat's thanks, one for the caretaker's trade.
+        { "Beef", "Beef", 3, 5, true },
         { "Camera", "Camera", 1, 20, false },
         { "Poison", "Poison", 1, 20, false },
         { "First_Aid_Kit", "First_Aid_Kit", 1, 10, true },
