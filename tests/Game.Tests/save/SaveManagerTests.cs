@@ -251,7 +251,7 @@ public sealed class SaveManagerTests : SaveTest
                         "\"switches\":[{\"n\":\"Door_Bedroom\",\"a\":1,\"p\":[3,0,8],\"r\":[1,0,0,0],\"on\":1,\"lk\":0}," +
                         "{\"n\":\"null\",\"a\":0,\"p\":[0,0,0],\"r\":[0,0,0,0],\"on\":0,\"lk\":0}," +
                         "{\"n\":\"Drawer_Study\",\"a\":1,\"p\":[0,0,0],\"r\":[1,0,0,0],\"on\":1,\"lk\":0}]," +
-                        "\"inventory\":[{\"n\":\"Key_Bedroom\",\"c\":1},{\"n\":\"Beef\",\"c\":4}],\"isnew\":false}", text);
+                        "\"inventory\":[{\"n\":\"Key_Bedroom\",\"c\":1},{\"n\":\"Beef\",\"c\":6}],\"isnew\":false}", text);
 
         Assert.True(SGameData.TryParse(text, out var d, out _));
         var p = Room.World.Player.Player.Transform.LocalPosition;
