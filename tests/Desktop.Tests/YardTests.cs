@@ -37,6 +37,22 @@ public class YardTests : IDisposable
 
     private static int Record(JsonNode state, string counter) => (int)state["save"]!["record"]![counter]!;
 
+    // Up the path to the shed's door and in, at a walk: its floor stands a hand (0.15) over the ground.
+    [Theory]
+    [InlineData(20.0, 9.9)]
+    [InlineData(20.0, 10.2)]
+    [InlineData(20.8, 9.9)]
+    [InlineData(19.4, 9.7)]
+    public void Walking_up_to_the_shed_goes_in_over_its_door_sill(double fromX, double fromZ)
+    {
+        // A while after the start, as a player comes there (the yard's colliders have all joined the world by then).
+        var r = Play(string.Create(CultureInfo.InvariantCulture, $"100 cmd teleport {fromX} 0.62 {fromZ} 90 0\n125 key w down\n245 key w up\n"), 270,
+            // Frames of exactly 1/60 s, the headless default: the walk's steps then land where the fall of a frame meets the sill first.
+            frameTime: (1.0 / 60.0).ToString("R", CultureInfo.InvariantCulture));
+        var p = r.State!["player"]!["position"]!.AsArray().Select(v => (double)v!).ToArray();
+        Assert.True(p[0] > 23.5 && p[1] > 0.7, $"stopped at ({p[0]:F3}, {p[1]:F3}, {p[2]:F3})");
+    }
+
     // Standing at the winch, the use button hands the preselected key to the item actions.
     [Theory]
     [InlineData("Key_6", 1, true)]

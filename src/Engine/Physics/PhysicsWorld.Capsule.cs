@@ -82,10 +82,15 @@ public sealed partial class PhysicsWorld
         float piece = MathF.Max(0.05f, cap.Radius * 0.5f);
         int n = Math.Clamp((int)MathF.Ceiling(dist / piece), 1, 256);
         var step = move / n;
+        // A piece of the fall sinks the capsule before the ground under it pushes it back up: a step
+        // met in that piece is measured from where the feet were before it, or a sill a hand high
+        // reads as a wall and pushes the walker back off it, frame after frame.
+        float? feet = null;
         for (int i = 0; i < n; i++)
         {
+            if (phase == Phase.Vertical && step.Y < 0f) feet = pos.Y + cap.Center.Y - MathF.Max(cap.Height * 0.5f, cap.Radius);
             pos += step;
-            pos = Resolve(cap, pos, phase, ref flags, hits, moveDir, moveLen);
+            pos = Resolve(cap, pos, phase, ref flags, hits, moveDir, moveLen, feet);
         }
         return pos;
     }
@@ -105,7 +110,7 @@ public sealed partial class PhysicsWorld
         return _resolveShape;
     }
 
-    private Vector3 Resolve(CharacterCapsule cap, Vector3 pos, Phase phase, ref CollisionFlags flags, List<CapsuleHit> hits, Vector3 moveDir, float moveLen)
+    private Vector3 Resolve(CharacterCapsule cap, Vector3 pos, Phase phase, ref CollisionFlags flags, List<CapsuleHit> hits, Vector3 moveDir, float moveLen, float? feetBefore = null)
     {
         float r = MathF.Max(1e-3f, cap.Radius) + cap.SkinWidth;
         float half = MathF.Max(cap.Height * 0.5f, cap.Radius) + cap.SkinWidth;
@@ -148,7 +153,7 @@ public sealed partial class PhysicsWorld
                     push = n * pen;
                     flags |= CollisionFlags.Above;
                 }
-                else if (StepTop(cap, center, center + pa.ToV(), n, cosLimit) is { } lift)
+                else if (StepTop(cap, center, center + pa.ToV(), n, cosLimit, feetBefore) is { } lift)
                 {
                     push = new Vector3(0f, lift, 0f);
                     flags |= CollisionFlags.Below;
@@ -174,18 +179,20 @@ public sealed partial class PhysicsWorld
     /// For a touch low on the capsule, looks just past it for a walkable top within the step height;
     /// returns how far to lift the capsule onto it, or null for a wall or a steep slope.
     /// </summary>
-    private float? StepTop(CharacterCapsule cap, Vector3 center, Vector3 contact, Vector3 n, float cosLimit)
+    private float? StepTop(CharacterCapsule cap, Vector3 center, Vector3 contact, Vector3 n, float cosLimit, float? feetBefore = null)
     {
         if (cap.StepOffset <= 0f) return null;
         _rayUsed = true;
         float foot = center.Y - MathF.Max(cap.Height * 0.5f, cap.Radius);
-        if (contact.Y > foot + cap.StepOffset) return null;
+        // How high a step may be is measured from the feet before a falling piece sank them.
+        float from = feetBefore is { } before ? MathF.Max(foot, before) : foot;
+        if (contact.Y > from + cap.StepOffset) return null;
         var into = new Vector3(-n.X, 0f, -n.Z);
         if (into.LengthSquared() < 1e-8f) return null;
         var probe = contact + Vector3.Normalize(into) * 0.05f;
-        var origin = new Vector3(probe.X, foot + cap.StepOffset + 0.05f, probe.Z);
-        if (!Raycast(origin, -Vector3.UnitY, out var hit, cap.StepOffset + 0.1f, LayerMask.All, QueryTriggers.Ignore, cap)) return null;
-        if (hit.Distance < 0.04f || hit.Normal.Y < cosLimit || hit.Point.Y > foot + cap.StepOffset) return null;
+        var origin = new Vector3(probe.X, from + cap.StepOffset + 0.05f, probe.Z);
+        if (!Raycast(origin, -Vector3.UnitY, out var hit, from - foot + cap.StepOffset + 0.1f, LayerMask.All, QueryTriggers.Ignore, cap)) return null;
+        if (hit.Distance < 0.04f || hit.Normal.Y < cosLimit || hit.Point.Y > from + cap.StepOffset) return null;
         float lift = hit.Point.Y + cap.SkinWidth - foot;
         return lift > 0f ? lift : null;
     }
