@@ -29,6 +29,8 @@ internal sealed class Driver(Session s)
 
     public Planner Planner => _planner ??= new Planner();
 
+    public static bool Trace => Environment.GetEnvironmentVariable("WALK_TRACE") == "1";
+
     /// <summary>Forgets the plan of the scene (a new scene was loaded).</summary>
     public void NewScene() { _planner = null; _smooth = Vector2.Zero; }
 
@@ -92,6 +94,7 @@ internal sealed class Driver(Session s)
         for (int attempt = 0; attempt < 4; attempt++)
         {
             var legs = Planner.Plan(World.Feet, goal, canPass) ?? throw new WalkFailed($"no way from {World.F(World.Feet)} to {what} at {World.F(goal)}");
+            if (Trace) S.Say("trace: way to " + what + ": " + string.Join(" | ", legs.Select(l => l is WalkLeg w ? string.Join(" ", w.Corners.Select(World.F)) : $"door {((DoorLeg)l).Door.Name}")));
             bool ok = true;
             foreach (var leg in legs)
             {
@@ -122,10 +125,10 @@ internal sealed class Driver(Session s)
             ClickUntil(leaf.SceneObject, () => leaf.IsOn && !Moving(leaf), $"open {door.Name}", seconds: 3);
             S.WaitFor(() => !Moving(leaf), 3);
         }
-        // Straight through the opening, lined up on it first.
+        // Straight through the opening, lined up on its middle first.
         var far = leg.To;
-        if (!Follow([World.Feet, leg.From], 0.25f)) return false;
-        return Follow([leg.From, door.Centre with { Y = leg.From.Y }, far], 0.3f);
+        if (!Follow([World.Feet, leg.From], 0.08f)) return false;
+        return Follow([World.Feet, door.Centre with { Y = leg.From.Y }, far], 0.3f);
     }
 
     private static bool Moving(ObjectSwitch sw) => sw.m_Animation is { IsPlaying: true };
@@ -162,8 +165,31 @@ internal sealed class Driver(Session s)
                 H.Idle();
                 return true;
             }
+            // While the game holds the player (a scripted look, a pause) the walk waits.
+            if (!PlayerController.IsPlayerActive())
+            {
+                H.Idle();
+                S.Frame();
+                lastProgressAt = S.Runtime.Time.RealTimeExact;
+                continue;
+            }
             if (dist < best - 0.05f) { best = dist; lastProgressAt = S.Runtime.Time.RealTimeExact; }
-            else if (S.Runtime.Time.RealTimeExact - lastProgressAt > 1.5 && PlayerController.IsPlayerActive()) { H.Idle(); return false; }
+            else if (S.Runtime.Time.RealTimeExact - lastProgressAt > 1.5)
+            {
+                if (Trace)
+                    foreach (float h in new[] { -0.5f, 0f, 0.6f })
+                    {
+                        var dir = Vector3.Normalize(to);
+                        var o = World.Position + new Vector3(0f, h, 0f);
+                        var side = Vector3.Cross(Vector3.UnitY, dir);
+                        foreach (float sd in new[] { -0.34f, 0f, 0.34f })
+                            if (Physics.Raycast(o + side * sd, dir, out var hh, 1.2f, ~((1 << 8) | (1 << 2))))
+                                S.Say($"trace:   ray at {h:F1}/{sd:F2} meets {hh.Collider.SceneObject.Name} ({hh.Collider.GetType().Name}, trigger {hh.Collider.IsTrigger}, layer {hh.Collider.SceneObject.Layer}) at {hh.Distance:F2}");
+                    }
+                if (Trace) S.Say($"trace: no way made toward {World.F(target)} from {World.F(feet)} (capsule {World.F(World.Position)}, yaw {World.Yaw:F0}, flags {PlayerController.PlayerCapsule?.CollisionFlags})");
+                H.Idle();
+                return false;
+            }
 
             float heading = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
             float err = World.DeltaAngle(World.Yaw, heading);
@@ -191,6 +217,7 @@ internal sealed class Driver(Session s)
                 H.Move = MathF.Abs(err) < 25f ? new Vector2(0f, 1f) : Vector2.Zero;
             }
             H.Run = run;
+            if (Trace && guard % 15 == 0) S.Say($"trace:   at {World.Position.X:F3},{World.Position.Y:F3},{World.Position.Z:F3} to {World.F(target)} err {err:F1} move {H.Move} run {run} active {PlayerController.IsPlayerActive()} vel {PlayerController.PlayerCapsule?.Velocity}");
             S.Frame();
         }
         H.Idle();

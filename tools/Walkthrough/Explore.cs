@@ -110,3 +110,38 @@ internal static class ExploreColliders
         }
     }
 }
+internal sealed class HitPrinter : Behaviour, ICapsuleHitReceiver
+{
+    public void OnCapsuleHit(CapsuleHit hit) => Console.WriteLine($"    hit {hit.Collider.SceneObject.Name} ({hit.Collider.GetType().Name}) at {hit.Point} n {hit.Normal}");
+}
+
+internal static class ExploreWalk
+{
+    public static void Run(string[] a)
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Seed = 1, Headless = true, DataDir = Directory.CreateTempSubdirectory("nf-explore-").FullName });
+        ContentCatalog.RegisterScenes(runtime.Scenes.Registry);
+        runtime.Scenes.Load("game");
+        for (int i = 0; i < 3; i++) runtime.RunFrame(1f / 60f);
+        SceneObject.Find("MenuPanel")?.SetActive(false);
+        for (int i = 0; i < 200; i++) runtime.RunFrame(1f / 60f);
+        var p = new Vector3(float.Parse(a[0]), float.Parse(a[1]), float.Parse(a[2]));
+        float yaw = float.Parse(a[3]);
+        PlayerController.Instance!.Teleport(p, Nightfall.Engine.Maths.Rotation.AngleAxis(yaw, Vector3.UnitY));
+        for (int i = 0; i < 20; i++) runtime.RunFrame(1f / 60f);
+        PlayerController.Instance.SceneObject.AddComponent<HitPrinter>();
+        foreach (var ox in new[] { 22.02f, 22.05f, 22.1f, 22.3f })
+        {
+            bool any = Nightfall.Engine.Physics.Physics.Raycast(new Vector3(ox, 0.06f, p.Z), -Vector3.UnitY, out var rh, 0.4f, -1, QueryTriggers.Ignore);
+            Console.WriteLine($"ray down at x {ox}: {(any ? rh.Collider.SceneObject.Name + " at " + rh.Point + " n " + rh.Normal + " d " + rh.Distance : "nothing")}");
+        }
+        var input = runtime.System<Nightfall.Engine.Input.InputSystem>();
+        int frames = int.Parse(a[4]);
+        for (int i = 0; i < frames; i++)
+        {
+            input.Keyboard.SetKey(Nightfall.Engine.Input.Key.W, true);
+            runtime.RunFrame(1f / 60f);
+            Console.WriteLine($"{i} {PlayerController.Instance.Transform.Position} {PlayerController.PlayerCapsule!.CollisionFlags} active {PlayerController.IsPlayerActive()}");
+        }
+    }
+}

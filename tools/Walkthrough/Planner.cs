@@ -56,7 +56,10 @@ internal sealed class Planner
             var leaf = frame.GetComponentsInChildren<ObjectSwitch>(includeInactive: true).FirstOrDefault();
             var normal = Vector3.Normalize(new Vector3(frame.Transform.Forward.X, 0f, frame.Transform.Forward.Z));
             var centre = frame.Transform.Position;
+            // On the opening's middle line: a player come in at a slant catches the jamb.
             if (!Ground(centre - normal * SideStep, out var a) || !Ground(centre + normal * SideStep, out var b)) continue;
+            a = new Vector3(centre.X - normal.X * SideStep, a.Y, centre.Z - normal.Z * SideStep);
+            b = new Vector3(centre.X + normal.X * SideStep, b.Y, centre.Z + normal.Z * SideStep);
             _doors.Add(new Doorway { Name = name, Leaf = leaf, Centre = centre, Normal = normal, SideA = a, SideB = b });
         }
     }

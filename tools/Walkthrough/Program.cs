@@ -20,6 +20,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "explore") { Explore.Run(); return 0; }
         if (args.Length > 0 && args[0] == "path") { ExplorePath.Run(args[1..]); return 0; }
         if (args.Length > 0 && args[0] == "throws") { ExploreThrows.Run(args[1..]); return 0; }
+        if (args.Length > 0 && args[0] == "walk") { ExploreWalk.Run(args[1..]); return 0; }
         if (args.Length > 0 && args[0] == "colliders") { ExploreColliders.Run(args[1..]); return 0; }
         var o = new WalkOptions();
         for (int i = 0; i < args.Length; i++)
