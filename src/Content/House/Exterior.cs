@@ -153,7 +153,9 @@ internal static class Exterior
         Nightfall.Content.Procedural.PropBuilder.Block("Back", new Vector3(1.2f, 0.4f, 0.04f), new Vector3(0, 0.72f, 0.16f), p.Wood, bench.Transform, uvPerUnit: 1f, layer: L);
         foreach (float x in new[] { -0.55f, 0.55f })
             Nightfall.Content.Procedural.PropBuilder.Block("Leg", new Vector3(0.05f, 0.42f, 0.3f), new Vector3(x, 0.21f, 0f), p.Wood, bench.Transform, layer: L);
-        Shell.BlockerLocal(bench.Transform, new Vector3(1.2f, 0.9f, 0.4f), new Vector3(0, 0.45f, 0.02f));
+        // The seat and the back block apart: one box over both would close over what lies on the seat.
+        Shell.BlockerLocal(bench.Transform, new Vector3(1.2f, 0.465f, 0.4f), new Vector3(0, 0.2325f, 0.02f));
+        Shell.BlockerLocal(bench.Transform, new Vector3(1.2f, 0.44f, 0.06f), new Vector3(0, 0.685f, 0.17f));
         Shell.SpotLocal("Spot_Key_4_Porch", bench.Transform, new Vector3(-0.3f, 0.47f, 0f));
 
         var lamp = Lamps.Sconce("Lamp_Porch", t, new Vector3(-0.9f, 2.05f, z0 - 0.13f), 180f, p, 5f, 1.2f);

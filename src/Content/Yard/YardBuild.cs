@@ -400,7 +400,8 @@ internal static class YardBuild
             if (jars.Range(0f, 1f) > 0.4f) shelf.Box(new Vector3(0.25f, 0.18f, 0.3f), new Vector3(x, f + 0.61f, z0 + th + 0.2f), p.House.Crate, tint: Shapes.Vary(jars, 0.15f));
         }
         shelf.Build(new SceneObject("Shed shelves", g), YardLayers.Props);
-        Shell.Blocker(g, new Vector3(sx0, f, z0 + th), new Vector3(sx1, f + 1.8f, z0 + th + 0.42f), "Shelf collider");
+        // Up to the lowest shelf only: that keeps the player out, and what lies on the shelves above stays in reach of a click.
+        Shell.Blocker(g, new Vector3(sx0, f, z0 + th), new Vector3(sx1, f + 0.5f, z0 + th + 0.42f), "Shelf collider");
         Shell.Spot("Spot_Cassette_3_Shed", yard, new Vector3(24.8f, f + 1.07f, z0 + th + 0.2f), 180f);
 
         // The chest: a body with an inner floor, and a lid that only the key opens (a remote switch).
