@@ -157,6 +157,9 @@ public sealed class NavMeshPursuer : Behaviour
             return;
         }
 
+        // A chase that ends (given up, or the player talking or asleep) goes back to the round: the
+        // player's last place must not stay its destination, or it walks on there and waits.
+        if (isChasing) controller.SetNextTarget();
         isChasing = false;
         controller.ChangeTargets = true;
         if (!m_AngryDistance || m_AngryAtPlayer || !huntable) return;

@@ -138,6 +138,29 @@ public class NavMeshPursuerTests : CharacterTest
         Assert.Empty(_attacks);
     }
 
+    [Theory]
+    [InlineData("gives up")]
+    [InlineData("talking")]
+    public void A_chase_that_ends_sends_it_back_to_its_round_not_on_to_where_the_player_was(string how)
+    {
+        // It chased for a moment (the shed's bell, a glimpse); then it gave up or the player began to talk.
+        var round = new[] { Point("R0", new Vector3(-5f, 0f, 8f)).Transform, Point("R1", new Vector3(5f, 0f, 8f)).Transform };
+        Pursuer(new Vector3(0f, 0f, 8f), p => p.m_AngryAtPlayer = true, w => w.Targets = round);
+        PutPlayer(new Vector3(0f, 0f, -8f));
+        TickFor(0.3f);
+        Assert.True(_pursuer.IsChasing);
+        var agent = _pursuer.navMeshController!.m_NavMeshAgent!;
+        Assert.True(Flat(agent.Destination, Player.Position) < 0.5f);
+
+        if (how == "gives up") _pursuer.AngryAtPlayer(false);
+        else new DialogProbe().Manager.RunDialog(new DialogData { nodes = new List<DialogNode> { new() { ID = 1, Type = EDialogNodeType.Text } } });
+        Tick();
+        Assert.False(_pursuer.IsChasing);
+        Assert.Contains(round, r => Flat(agent.Destination, r!.Position) < 0.5f);
+        TickFor(3f);
+        Assert.True(_pursuer.Transform.Position.Z > 7f, $"it went on toward the player, to {_pursuer.Transform.Position}");
+    }
+
     [Fact]
     public void Disabled_and_enabled_again_it_is_calm()
     {
