@@ -77,8 +77,10 @@ public class CastTests : IDisposable
         var cat = Character(r.State!, "Cat");
         Assert.True((int)cat["meals"]! == 2, r.State!["characters"]!.ToJsonString() + "\n" + r.Log[^Math.Min(r.Log.Length, 4000)..]);
         Assert.Equal(2, (int)r.State!["save"]!["record"]!["cateat"]!);
-        // Both lumps were thrown from the inventory and are gone, eaten.
-        Assert.Empty(r.State!["inventory"]!["items"]!.AsArray());
+        // Two of the three lumps were thrown from the inventory and are gone, eaten; one is left.
+        var left = r.State!["inventory"]!["items"]!.AsArray();
+        Assert.Equal("Beef", (string)left.Single()!["asset"]!);
+        Assert.Equal(1, (int)left.Single()!["count"]!);
         var keys = r.State!["world"]!["items"]!.AsArray().Where(i => ((string)i!["name"]!).StartsWith("Item_Key_4_", StringComparison.Ordinal)).ToList();
         Assert.Equal(3, keys.Count);
         Assert.Single(keys, k => (bool)k!["active"]!);
