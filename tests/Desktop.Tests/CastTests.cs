@@ -54,8 +54,10 @@ public class CastTests : IDisposable
         {f + 33} mouse left up
         """;
 
+    // Each run is a new game: a game begun is saved within seconds, and the next run would continue it.
     private GameProcess.Result Play(string script, int frames)
     {
+        _game.ForgetSavedGame();
         var input = Path.Combine(_game.DataDir, "cast.txt");
         File.WriteAllText(input, GameProcess.StartGame + script);
         var r = _game.Run(["--headless", "--scene", "game", "--frames", frames.ToString(), "--seed", "3", "--input", input]);
