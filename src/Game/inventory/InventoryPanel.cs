@@ -112,6 +112,13 @@ public static class InventoryPanel
         var canvasPanel = panel.AddComponent<CanvasPanel>(p => p.m_EnablePauseGame = true);
         canvasPanel.m_EscPressEvents.Add(() => panel.SetActive(false));
         close.OnClick.Add(canvasPanel.OnClose);
+        // What was used takes effect in the world (meat flies, the flash goes off): the panel steps
+        // aside so it can be seen, and play goes on. An item that could not be used leaves it open.
+        use.OnClick.Add(() =>
+        {
+            if (inventory.SelectedItem is null && panel.ActiveSelf) canvasPanel.OnClose();
+        });
+        panel.AddComponent<PanelToggle>(t => { t.m_Action = "Inventory"; t.m_Panel = canvasPanel; });
 
         panel.SetActive(false);
         return new Parts(panel, inventory, actions, canvasPanel, group, template, titleText, descText, use, close, empty);

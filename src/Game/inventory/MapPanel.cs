@@ -136,6 +136,7 @@ public static class MapPanel
         canvasPanel.m_EscPressEvents.Add(() => panel.SetActive(false));
         close.OnClick.Add(canvasPanel.OnClose);
         canvasPanel.m_ShowEvents.Add(() => EventSystem.Current.SetSelected(close.SceneObject));
+        panel.AddComponent<PanelToggle>(t => { t.m_Action = "Map"; t.m_Panel = canvasPanel; });
 
         panel.SetActive(false);
         return new Parts(panel, map, origin.Rect(), picture, canvasPanel, close);
