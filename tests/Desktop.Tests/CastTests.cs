@@ -227,6 +227,22 @@ public sealed class CastSceneTests
         Assert.Equal(1, face.GetBlendShapeIndex("EyesClosed"));
     }
 
+    [Theory]
+    // Blend weight of "MouthOpen" → the height of the dark of the lips, least and most, in metres.
+    [InlineData(0f, 0f, 0.025f)]
+    [InlineData(100f, 0.04f, 0.09f)]
+    public void The_caretakers_mouth_is_a_thin_line_when_shut_and_opens_with_its_shape(float weight, float least, float most)
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Seed = 1, Headless = true });
+        var face = new SceneObject("Face").AddComponent<SkinnedMeshRenderer>(r => r.SharedMesh = Bodies.FaceMesh());
+        face.SetBlendShapeWeight(0, weight);
+        var mesh = face.DeformedMesh!;
+        var lips = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Colors[i].R < 0.5f).Select(i => mesh.Vertices[i].Y).ToList();
+        Assert.NotEmpty(lips);
+        float height = lips.Max() - lips.Min();
+        Assert.InRange(height, least, most);
+    }
+
     [Fact]
     public void The_caretaker_mumbles_while_his_lines_show_and_trades_meat_for_a_document_only_once()
     {
