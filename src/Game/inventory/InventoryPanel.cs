@@ -151,6 +151,9 @@ public static class InventoryPanel
     public static Counters BuildCounters(SceneObject hud, Vector2 at, Sprite? documentIcon = null, Sprite? bagIcon = null)
     {
         var root = Element(hud, "Counters", TopLeft, TopLeft, at, new Vector2(360f, 72f));
+        // A dark plate under the figures: they must read over the attic's pale boards and the dusk sky alike.
+        var plate = Element(root, "Backing", TopLeft, TopLeft, new Vector2(-14f, 10f), new Vector2(388f, 92f));
+        Fill(plate, new Color(0.04f, 0.035f, 0.035f, 0.82f));
 
         var docIcon = Element(root, "DocsIcon", TopLeft, TopLeft, Vector2.Zero, new Vector2(72f, 72f));
         Fill(docIcon, documentIcon is null ? new Color(0.84f, 0.78f, 0.66f) : Color.White, documentIcon);
