@@ -34,12 +34,11 @@ public class CastTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    // The inventory panel at 1280 × 720: the first entry, the use button and the close button.
+    // The inventory panel at 1280 × 720: the first entry and the use button.
     private const string Entry = "mouse move 209 225";
     private const string UseButton = "mouse move 955 555";
-    private const string CloseButton = "mouse move 1118 121";
 
-    // Opens the inventory at frame f, picks its first entry and uses it; the panel closes again.
+    // Opens the inventory at frame f, picks its first entry and uses it; the panel closes by itself.
     private static string UseFirstItem(int f) => $"""
         {f} key tab down
         {f + 2} key tab up
@@ -49,13 +48,44 @@ public class CastTests : IDisposable
         {f + 20} {UseButton}
         {f + 22} mouse left down
         {f + 23} mouse left up
-        {f + 30} {CloseButton}
-        {f + 32} mouse left down
-        {f + 33} mouse left up
         """;
 
+    [Fact]
+    public void Meat_thrown_at_the_cat_from_where_a_player_walks_up_to_it_is_eaten_and_the_panel_steps_aside()
+    {
+        // As a player meets it: walked up to the cat, looking at it, the meat thrown from the inventory.
+        string script = "60 cmd goto Cat\n61 cmd give Beef\n" + UseFirstItem(100) + "\n";
+        var thrown = Play(script, 140).State!;
+        Assert.False((bool)thrown["panels"]!["inventory"]!);
+        Assert.False((bool)thrown["paused"]!);
+
+        var later = Play(script, 100 + 12 * 60).State!;
+        Assert.Equal(1, (int)Character(later, "Cat")["meals"]!);
+    }
+
+    public static TheoryData<string, string> Toggles => new()
+    {
+        // The key that opens a panel closes it again.
+        { "tab", "inventory" },
+        { "q", "map" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Toggles))]
+    public void The_key_that_opens_a_panel_closes_it(string key, string panel)
+    {
+        string open = $"60 key {key} down\n62 key {key} up\n";
+        var opened = Play(open, 110).State!;
+        Assert.True((bool)opened["panels"]![panel]!);
+        var closed = Play(open + $"120 key {key} down\n122 key {key} up\n", 170).State!;
+        Assert.False((bool)closed["panels"]![panel]!);
+        Assert.False((bool)closed["paused"]!);
+    }
+
+    // Each run is a new game: a game begun is saved within seconds, and the next run would continue it.
     private GameProcess.Result Play(string script, int frames)
     {
+        _game.ForgetSavedGame();
         var input = Path.Combine(_game.DataDir, "cast.txt");
         File.WriteAllText(input, GameProcess.StartGame + script);
         var r = _game.Run(["--headless", "--scene", "game", "--frames", frames.ToString(), "--seed", "3", "--input", input]);
@@ -197,6 +227,22 @@ public sealed class CastSceneTests
         var face = SceneObject.Find("Caretaker")!.Transform.Find(Bodies.CaretakerFacePath)!.SceneObject.GetComponent<SkinnedMeshRenderer>()!.SharedMesh!;
         Assert.Equal(0, face.GetBlendShapeIndex("MouthOpen"));
         Assert.Equal(1, face.GetBlendShapeIndex("EyesClosed"));
+    }
+
+    [Theory]
+    // Blend weight of "MouthOpen" → the height of the dark of the lips, least and most, in metres.
+    [InlineData(0f, 0f, 0.025f)]
+    [InlineData(100f, 0.04f, 0.09f)]
+    public void The_caretakers_mouth_is_a_thin_line_when_shut_and_opens_with_its_shape(float weight, float least, float most)
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Seed = 1, Headless = true });
+        var face = new SceneObject("Face").AddComponent<SkinnedMeshRenderer>(r => r.SharedMesh = Bodies.FaceMesh());
+        face.SetBlendShapeWeight(0, weight);
+        var mesh = face.DeformedMesh!;
+        var lips = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Colors[i].R < 0.5f).Select(i => mesh.Vertices[i].Y).ToList();
+        Assert.NotEmpty(lips);
+        float height = lips.Max() - lips.Min();
+        Assert.InRange(height, least, most);
     }
 
     [Fact]

@@ -70,6 +70,19 @@ public sealed class GameProcess : IDisposable
 
     public string LogPath => Path.Combine(DataDir, "logs", "game.log");
 
+    /// <summary>
+    /// Drops the saved game (and the copies kept of it) from the data folder, keeping the settings:
+    /// a game begun is saved within seconds, so the next run on the same folder would continue it.
+    /// </summary>
+    public void ForgetSavedGame()
+    {
+        var path = Path.Combine(DataDir, "prefs.json");
+        if (!File.Exists(path)) return;
+        var prefs = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        foreach (var key in prefs.Select(p => p.Key).Where(k => k.StartsWith("GAME_SAVE", StringComparison.Ordinal)).ToList()) prefs.Remove(key);
+        File.WriteAllText(path, prefs.ToJsonString());
+    }
+
     /// <summary>Waits until the log file holds a line containing <paramref name="text"/>; false when the game ended or time ran out first.</summary>
     public bool WaitForLog(Process p, string text, TimeSpan timeout)
     {

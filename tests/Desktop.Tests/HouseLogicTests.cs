@@ -15,8 +15,10 @@ public class HouseLogicTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private GameProcess.Result Play(string script, int frames, int seed = 3)
+    // Each run is a new game unless it is to load the one the run before saved.
+    private GameProcess.Result Play(string script, int frames, int seed = 3, bool load = false)
     {
+        if (!load) _game.ForgetSavedGame();
         var input = Path.Combine(_game.DataDir, "route.txt");
         File.WriteAllText(input, GameProcess.StartGame + script);
         var r = _game.Run(["--headless", "--scene", "game", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--input", input]);
@@ -132,7 +134,7 @@ public class HouseLogicTests : IDisposable
         Assert.True((bool)Switch(solved, "Safe_Door")["on"]!);
 
         // Loaded: the lamps stay lit, the safe open, and a press of a button no longer reaches it.
-        var loaded = Play(Press(60, "Moon"), 120);
+        var loaded = Play(Press(60, "Moon"), 120, load: true);
         var s = loaded.State!;
         Assert.Contains("SaveManager.LoadGame()", loaded.Log);
         Assert.Equal(3, (int)s["counter"]!["Safe_Counter"]!["counted"]!);
@@ -247,7 +249,7 @@ public class HouseLogicTests : IDisposable
         }
         Assert.True(other >= 0, "every seed chose the same shelf");
 
-        var loaded = Play("", 30, seed: other);
+        var loaded = Play("", 30, seed: other, load: true);
         Assert.Contains("SaveManager.LoadGame()", loaded.Log);
         Assert.DoesNotContain("the camera's shelf is chosen", loaded.Log);
         Assert.Equal(saved, CameraShelf(loaded.State!));

@@ -111,6 +111,7 @@ public sealed class HouseWalkTests : IDisposable
         // Turned to the kitchen door: the kitchen comes in; behind the player the front door shows the outside.
         var input = Path.Combine(_game.DataDir, "turn.txt");
         File.WriteAllText(input, GameProcess.StartGame + Route(("turn", -90)));
+        _game.ForgetSavedGame();
         var turned = _game.Run(["--headless", "--scene", "game", "--frames", "40", "--input", input]).State!["house"]!["culling"]!;
         var drawn = turned["drawn"]!.AsArray().Select(n => (string)n!).ToArray();
         Assert.Contains("Kitchen", drawn);
@@ -120,8 +121,10 @@ public sealed class HouseWalkTests : IDisposable
         // Down the corridor the study's shut door hides the study; opened (the open house), it is drawn.
         var corridor = Route(("walk", 4.83), ("turn", -90));
         File.WriteAllText(input, GameProcess.StartGame + corridor);
+        _game.ForgetSavedGame();
         var shut = _game.Run(["--headless", "--scene", "game", "--frames", Frames(corridor).ToString(), "--input", input]).State!["house"]!["culling"]!;
         Assert.DoesNotContain("Study", shut["drawn"]!.AsArray().Select(n => (string)n!));
+        _game.ForgetSavedGame();
         var open = _game.Run(["--headless", "--scene", "game-open", "--frames", Frames(corridor).ToString(), "--input", input]).State!["house"]!["culling"]!;
         Assert.Contains("Study", open["drawn"]!.AsArray().Select(n => (string)n!));
     }

@@ -218,11 +218,22 @@ public static class Bodies
     /// An old man's face looking along +z: a long sphere with the blend shapes "MouthOpen" (the
     /// jaw and lower lip drop) and "EyesClosed" (the lids come down), in that order.
     /// </summary>
+    /// <summary>Heights on the face mesh between which the lips lie: two rings of it, the upper lip and the lower.</summary>
+    public const float LipsLow = -0.066f, LipsHigh = -0.04f;
+
     public static Mesh FaceMesh()
     {
-        var mesh = MeshBuilder.Sphere(0.13f, 24, 16);
+        // Rings close enough for the lips to be a thin line: vertex colours spread over a whole ring.
+        var mesh = MeshBuilder.Sphere(0.13f, 28, 30);
         var v = mesh.Vertices;
         for (int i = 0; i < v.Length; i++) v[i] = new Vector3(v[i].X * 0.92f, v[i].Y * 1.18f, v[i].Z);
+        const float middle = (LipsLow + LipsHigh) / 2f;
+        // Shut, the lower lip is drawn up against the upper one: one dark line, not a slot.
+        float upper = float.NegativeInfinity;
+        foreach (var p in v)
+            if (p.Y is > middle and < LipsHigh) upper = MathF.Max(upper, p.Y);
+        for (int i = 0; i < v.Length; i++)
+            if (IsLips(v[i]) && v[i].Y < middle) v[i] = new Vector3(v[i].X, upper - 0.002f, v[i].Z);
         mesh.Vertices = v;
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
@@ -232,11 +243,10 @@ public static class Bodies
         for (int i = 0; i < v.Length; i++)
         {
             var p = v[i];
-            // The lips are a dark band across the front; the jaw's drop stretches it open.
-            bool lips = p.Z > 0.08f && p.Y is > -0.07f and < -0.02f && MathF.Abs(p.X) < 0.065f;
-            colors[i] = lips ? new Color(0.25f, 0.1f, 0.09f) : Color.White;
+            colors[i] = IsLips(p) ? new Color(0.25f, 0.1f, 0.09f) : Color.White;
             if (p.Z <= 0.03f) continue;
-            if (p.Y < -0.045f) mouth[i] = new Vector3(0f, -0.045f * Math.Clamp((-p.Y - 0.045f) / 0.03f, 0f, 1f), 0.008f);
+            // The jaw drops from the line of the lips down: the lower lip and the chin go, the upper lip stays.
+            if (p.Y < upper - 0.001f) mouth[i] = new Vector3(0f, -0.042f * Math.Clamp((upper - p.Y) / 0.002f, 0f, 1f), 0.006f);
             if (p.Y is > 0.0f and < 0.07f && MathF.Abs(p.X) is > 0.015f and < 0.09f) eyes[i] = new Vector3(0f, -0.02f, 0.004f);
         }
         mesh.Colors = colors;
@@ -244,6 +254,8 @@ public static class Bodies
         mesh.AddBlendShape("EyesClosed", eyes);
         return mesh;
     }
+
+    private static bool IsLips(Vector3 p) => p.Z > 0.08f && p.Y is > LipsLow and < LipsHigh && MathF.Abs(p.X) < 0.06f;
 
     // ------------------------------------------------------------------ the walker
 

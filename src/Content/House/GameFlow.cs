@@ -159,8 +159,8 @@ internal static class GameFlow
 /// <summary>Opens the menu when the game is over: at once when asked, or a few seconds of real time on.</summary>
 internal sealed class EndOfGameMenu : Behaviour
 {
-    /// <summary>Seconds of real time between the last document and the statistics.</summary>
-    public const float WIN_DELAY = 5f;
+    /// <summary>Seconds of real time between the last document and the statistics: the win shot (the gate, then the house) is seen first.</summary>
+    public const float WIN_DELAY = Yard.WinShot.SECONDS + 0.5f;
 
     public SceneObject? m_Menu;
 

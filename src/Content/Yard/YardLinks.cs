@@ -55,6 +55,8 @@ public sealed class YardLinks : Behaviour
         var gm = GameManager.Instance;
         if (gate != null && EngineObject.IsAlive(gm)) gm.m_EndGameEvents.Add(gate.UnLock);
         else Log.Warning("YARD: the gate or the game manager is missing; the gate stays shut at the game's end");
+        // The end takes the player's camera away: what was won is seen from the path instead.
+        if (EngineObject.IsAlive(gm)) gm.m_EndGameEvents.Add(WinShot.Build(Transform).Play);
     }
 
     protected override void OnPhysicsStep()

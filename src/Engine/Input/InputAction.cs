@@ -92,6 +92,18 @@ public sealed class InputAction
     /// <summary>Gets whether the action's control is held past the press point.</summary>
     public bool IsPressed() => Enabled && _held;
 
+    /// <summary>
+    /// Gets whether any of the action's bindings is held past the press point right now, whether
+    /// or not its map is enabled: a panel that pauses play (and with it the map) can still hear
+    /// the key that opened it.
+    /// </summary>
+    public bool IsBoundControlHeld(InputSystem s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        var (_, _, magnitude) = ReadBindings(s, null);
+        return magnitude >= PressPoint;
+    }
+
     /// <summary>Reads the current value as float, <see cref="Vector2"/>, bool, Vector3 or Quaternion (default while disabled).</summary>
     public T ReadValue<T>() where T : struct
     {

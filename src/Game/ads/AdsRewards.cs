@@ -1,6 +1,7 @@
 using Nightfall.Engine;
 using Nightfall.Engine.Scene;
 using Nightfall.Engine.Ui;
+using Nightfall.Game.Core;
 using Nightfall.Game.Menu;
 using Nightfall.Game.Minigames;
 
@@ -57,6 +58,8 @@ public sealed class AdsGameOverInterstitial : Behaviour
         bool appeared = gameOver && !_wasGameOver;
         _wasGameOver = gameOver;
         if (!appeared) return;
+        // A won game ends on its statistics: the card waits for a game lost.
+        if (GameManager.Instance is { IsWon: true }) return;
         var ads = AdsManager.Instance;
         if (!EngineObject.IsAlive(ads)) return;
         double now = Runtime.Time.RealTimeExact;

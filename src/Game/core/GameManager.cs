@@ -63,6 +63,8 @@ public sealed class GameManager : Behaviour
     [NotCopied] private Color m_DefaultColor = new(0f, 0f, 0f, 1f);
     [NotCopied] private float m_DefaultDensity;
     [NotCopied] internal float m_lastCheckGameEnd;
+    // The end clears the count to stop the check; the statistics still show the documents against it.
+    [NotCopied] private int _docsToWin;
 
     static GameManager() => Statics.RegisterReset(static () =>
     {
@@ -84,14 +86,17 @@ public sealed class GameManager : Behaviour
     /// <summary>Gets or sets what switches the menu to its game-over mode at the end of the game.</summary>
     public static Action? SetGameOver { get; set; }
 
-    /// <summary>Gets the number of documents that ends the game.</summary>
-    public static int TotalDocs => Instance?.m_DocCounts ?? 0;
+    /// <summary>Gets the number of documents that ends the game; after a win, the number that ended it.</summary>
+    public static int TotalDocs => Instance is { } m ? (m.IsWon ? m._docsToWin : m.m_DocCounts) : 0;
 
-    /// <summary>Gets the number of documents that ends the game.</summary>
-    public static int AllDocs => Instance?.m_DocCounts ?? 0;
+    /// <summary>Gets the number of documents that ends the game; after a win, the number that ended it.</summary>
+    public static int AllDocs => TotalDocs;
 
     /// <summary>Gets the number of documents the player holds: the inventory's count of the document item.</summary>
     public static int HasDocs => PlayerInventory.Instance?.GetCountItem(Instance?.m_DocItem) ?? 0;
+
+    /// <summary>Gets whether the game has ended with enough documents held.</summary>
+    public bool IsWon { get; private set; }
 
     /// <summary>Gets whether the night look is on.</summary>
     public bool IsNight { get; private set; }
@@ -166,6 +171,8 @@ public sealed class GameManager : Behaviour
 
     private void EndGame()
     {
+        _docsToWin = m_DocCounts;
+        IsWon = true;
         ShowControls(false);
         SetGameOver?.Invoke();
         PlayerController.Instance?.Sleep();

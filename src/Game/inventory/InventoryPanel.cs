@@ -112,6 +112,13 @@ public static class InventoryPanel
         var canvasPanel = panel.AddComponent<CanvasPanel>(p => p.m_EnablePauseGame = true);
         canvasPanel.m_EscPressEvents.Add(() => panel.SetActive(false));
         close.OnClick.Add(canvasPanel.OnClose);
+        // What was used takes effect in the world (meat flies, the flash goes off): the panel steps
+        // aside so it can be seen, and play goes on. An item that could not be used leaves it open.
+        use.OnClick.Add(() =>
+        {
+            if (inventory.SelectedItem is null && panel.ActiveSelf) canvasPanel.OnClose();
+        });
+        panel.AddComponent<PanelToggle>(t => { t.m_Action = "Inventory"; t.m_Panel = canvasPanel; });
 
         panel.SetActive(false);
         return new Parts(panel, inventory, actions, canvasPanel, group, template, titleText, descText, use, close, empty);
@@ -144,6 +151,9 @@ public static class InventoryPanel
     public static Counters BuildCounters(SceneObject hud, Vector2 at, Sprite? documentIcon = null, Sprite? bagIcon = null)
     {
         var root = Element(hud, "Counters", TopLeft, TopLeft, at, new Vector2(360f, 72f));
+        // A dark plate under the figures: they must read over the attic's pale boards and the dusk sky alike.
+        var plate = Element(root, "Backing", TopLeft, TopLeft, new Vector2(-14f, 10f), new Vector2(388f, 92f));
+        Fill(plate, new Color(0.04f, 0.035f, 0.035f, 0.82f));
 
         var docIcon = Element(root, "DocsIcon", TopLeft, TopLeft, Vector2.Zero, new Vector2(72f, 72f));
         Fill(docIcon, documentIcon is null ? new Color(0.84f, 0.78f, 0.66f) : Color.White, documentIcon);

@@ -77,28 +77,45 @@ public static class MapPanel
         var pictureObject = Element(frame, "Picture", Centre, Centre, Vector2.Zero, size);
         var picture = Fill(pictureObject, Color.White, picturePlan ?? DrawPlan(plan, (int)MathF.Round(size.X), (int)MathF.Round(size.Y)));
 
+        // The markers' parent sits where the world origin is on the picture.
+        var origin = Element(pictureObject, "Markers", Centre, Centre, new Vector2(-plan.MinX * scale - size.X / 2f, -plan.MinZ * scale - size.Y / 2f), Vector2.Zero);
+        // The names over the markers: the player's arrow or a document never hides the room's name.
+        var names = Element(pictureObject, "Names", Centre, Centre, Vector2.Zero, size);
         foreach (var area in plan.Areas)
         {
             if (area.Key.Length == 0) continue;
             var c = new Vector2(((area.X0 + area.X1) / 2f - plan.MinX) * scale - size.X / 2f, ((area.Z0 + area.Z1) / 2f - plan.MinZ) * scale - size.Y / 2f);
             float w = (area.X1 - area.X0) * scale, h = (area.Z1 - area.Z0) * scale;
             Vector2 box;
-            if (w >= MIN_LABEL_WIDTH && h >= 24f) box = new Vector2(w - 8f, MathF.Min(h - 8f, 40f));
+            var align = TextAnchor.MiddleCenter;
+            if (w >= MIN_LABEL_WIDTH && h >= 24f)
+            {
+                box = new Vector2(w - 8f, MathF.Min(h - 8f, 40f));
+                // A room's name along its top wall, clear of the middle, where the player's arrow mostly is.
+                if (area.Room) c.Y += (h - box.Y) / 2f - 4f;
+            }
             else if (!area.Room)
             {
                 // A small yard feature gets its name beneath it.
                 box = new Vector2(MathF.Max(120f, w), 30f);
                 c.Y -= h / 2f + 18f;
             }
+            else if (w >= MIN_LABEL_WIDTH / 2f && h >= 24f)
+            {
+                // A small room (the storeroom) gets its name just outside its north wall, where the yard is,
+                // ending at its east corner so that it keeps clear of the rooms beyond the corridor.
+                box = new Vector2(120f, 30f);
+                c.Y += h / 2f + box.Y / 2f;
+                c.X += w / 2f - box.X / 2f;
+                align = TextAnchor.MiddleRight;
+            }
             else continue;   // a room too narrow to name (the corridor) is recognised by its shape
-            var label = Element(pictureObject, "Label_" + area.Key, Centre, Centre, c, box);
-            var text = Label(label, area.Key, area.Room ? 22f : 26f, area.Room ? Ink : Dim, TextAnchor.MiddleCenter);
+            var label = Element(names, "Label_" + area.Key, Centre, Centre, c, box);
+            var text = Label(label, area.Key, area.Room ? 22f : 26f, area.Room ? Ink : Dim, align);
             text.MinFontSize = 13f;
             keys.Add(text);
         }
 
-        // The markers' parent sits where the world origin is on the picture.
-        var origin = Element(pictureObject, "Markers", Centre, Centre, new Vector2(-plan.MinX * scale - size.X / 2f, -plan.MinZ * scale - size.Y / 2f), Vector2.Zero);
 
         var title = Element(panel, "Title", Top, Top, new Vector2(0f, -8f), new Vector2(800f, 64f));
         keys.Add(Label(title, "map_title", 48f, Ember, TextAnchor.MiddleCenter));
@@ -136,6 +153,7 @@ public static class MapPanel
         canvasPanel.m_EscPressEvents.Add(() => panel.SetActive(false));
         close.OnClick.Add(canvasPanel.OnClose);
         canvasPanel.m_ShowEvents.Add(() => EventSystem.Current.SetSelected(close.SceneObject));
+        panel.AddComponent<PanelToggle>(t => { t.m_Action = "Map"; t.m_Panel = canvasPanel; });
 
         panel.SetActive(false);
         return new Parts(panel, map, origin.Rect(), picture, canvasPanel, close);

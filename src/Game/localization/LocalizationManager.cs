@@ -173,7 +173,7 @@ public sealed class LocalizationManager : Behaviour
         Log.Info(string.Format("Data loaded, file: {0}.json, dictionary contains: {1} entries", language, localizedText.Count));
         IsReady = true;
         // Screens waiting for a language show it in this very frame, not at their next poll.
-        LocalizationTranslator.TranslateRunning();
+        LocalizationTranslator.TranslateWaiting();
         return true;
     }
 

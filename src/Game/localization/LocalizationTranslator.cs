@@ -19,6 +19,8 @@ public sealed class LocalizationTranslator : Behaviour
 
     [NotCopied] private readonly Dictionary<int, string> textsDictionary = new();
     [NotCopied] private bool isFullDictionary;
+    // Polling for the localization to become ready.
+    [NotCopied] private bool _waiting;
 
     // The running translators, so that a change of language can reach every screen at once.
     private static readonly List<LocalizationTranslator> s_running = new();
@@ -51,6 +53,7 @@ public sealed class LocalizationTranslator : Behaviour
     {
         s_running.Remove(this);
         StopAllRoutines();
+        _waiting = false;
     }
 
     /// <summary>Translates every text again, for example after a change of language.</summary>
@@ -69,18 +72,30 @@ public sealed class LocalizationTranslator : Behaviour
     }
 
     /// <summary>
-    /// Translates the texts of every running translator now; the localization calls it when a
-    /// language has loaded, so that the first frame of a screen never shows its keys.
+    /// Translates, at once, the screens still waiting for the localization to become ready: the
+    /// localization calls it when a language has loaded, so that a screen never shows its keys for
+    /// the rest of a poll. Screens already translated wait for a refresh, as before.
     /// </summary>
-    internal static void TranslateRunning()
+    internal static void TranslateWaiting()
     {
         foreach (var t in s_running)
-            if (t != null && t.IsActiveAndEnabled) t.UpdateTranslation();
+        {
+            if (t == null || !t._waiting || !t.IsActiveAndEnabled) continue;
+            t._waiting = false;
+            t.UpdateTranslation();
+        }
     }
 
     private IEnumerator CRunUpdate()
     {
-        while (!LocalizationManager.IsReady) yield return Wait.RealSeconds(POLL_SECONDS);
+        if (!LocalizationManager.IsReady)
+        {
+            _waiting = true;
+            while (!LocalizationManager.IsReady) yield return Wait.RealSeconds(POLL_SECONDS);
+            // Translated already the moment the language loaded.
+            if (!_waiting) yield break;
+            _waiting = false;
+        }
         UpdateTranslation();
     }
 

@@ -30,6 +30,9 @@ public static class GiftPanel
     /// <summary>Name of the icon's clip played when the wheel stops.</summary>
     public const string STOP_CLIP = "GiftStop";
 
+    /// <summary>Height of the band along the bottom, in canvas units, where message lines show.</summary>
+    public const float MESSAGE_BAND = 310f;
+
     /// <summary>What <see cref="Build"/> made.</summary>
     public sealed record Parts(SceneObject Panel, CanvasGift Gift, Image Icon, ClipPlayer IconClips, Slider Slider, Text Name, Button Close);
 
@@ -42,9 +45,13 @@ public static class GiftPanel
     {
         var panel = UiObjects.CreateElement("GiftPanel", canvas);
         panel.Rect().Stretch();
-        Fill(panel, Backdrop, raycast: true);
+        // The gift mostly comes with a line (the caretaker's "Here, take this"): the shade and the box
+        // leave the message band along the bottom clear, so the line is read with the gift.
+        var shade = UiObjects.CreateElement("Shade", panel);
+        shade.Rect().Stretch(0f, MESSAGE_BAND, 0f, 0f);
+        Fill(shade, Backdrop, raycast: true);
 
-        var box = Element(panel, "Box", Centre, Centre, Vector2.Zero, new Vector2(720f, 700f));
+        var box = Element(panel, "Box", Centre, Centre, new Vector2(0f, MESSAGE_BAND / 2f), new Vector2(720f, 700f));
         Fill(box, Box);
         var keys = new List<Text>();
         var title = Element(box, "Title", Top, Top, new Vector2(0f, -28f), new Vector2(600f, 72f));

@@ -110,6 +110,25 @@ public sealed class InputActionTests : EngineTest
     }
 
     [Fact]
+    public void A_disabled_map_still_tells_whether_an_actions_bound_control_is_held_and_follows_a_rebinding()
+    {
+        var asset = Enabled();
+        var inventory = asset.FindAction("Inventory", true)!;
+        asset.FindActionMap("Player")!.Disable();
+        Assert.False(inventory.IsBoundControlHeld(Input));
+        Input.Keyboard.SetKey(Key.Tab, true);
+        Frames(1);
+        Assert.True(inventory.IsBoundControlHeld(Input));
+        Assert.False(inventory.IsPressed());
+
+        inventory.ApplyBindingOverride(0, "<Keyboard>/i");
+        Assert.False(inventory.IsBoundControlHeld(Input));
+        Input.Keyboard.SetKey(Key.I, true);
+        Frames(1);
+        Assert.True(inventory.IsBoundControlHeld(Input));
+    }
+
+    [Fact]
     public void Disabled_map_reports_nothing()
     {
         var asset = Enabled();

@@ -426,7 +426,9 @@ public class GameManagerRequestTests : GameManagerTest
         Assert.Equal(1, EndEvents);
         Assert.InRange(frames / 60f, 0f, 5.05f);
         Assert.Equal(0, _m.m_DocCounts);
-        Assert.Equal(0, GameManager.TotalDocs);
+        // The check is off for good, yet the statistics still count the documents against the seven.
+        Assert.Equal(7, GameManager.TotalDocs);
+        Assert.True(_m.IsWon);
         Assert.False(Controls.ActiveSelf);
         Seconds(12f);
         Assert.Equal(1, EndEvents);

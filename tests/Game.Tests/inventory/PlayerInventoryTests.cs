@@ -1,4 +1,5 @@
 using Nightfall.Engine;
+using Nightfall.Engine.Maths;
 using Nightfall.Engine.Scene;
 using Nightfall.Engine.Ui;
 using Nightfall.Game.Core;
@@ -8,6 +9,31 @@ namespace Nightfall.Game.Tests.Inventory;
 
 public class PlayerInventoryCountTests : InventoryTest
 {
+    [Fact]
+    public void The_counters_read_over_the_palest_world_behind_them()
+    {
+        Inv.AddItem(Item("Beef", count: 3));
+        Frames(1);
+        var draws = UiDrawList.Build(Runtime);
+        foreach (var text in new[] { Counters.Docs, Counters.Items })
+        {
+            var rect = text.RectTransform.Rect;
+            // What lies under the text, composed over a white world (pale boards, a lit wall).
+            var under = new Color(1f, 1f, 1f, 1f);
+            foreach (var d in draws)
+            {
+                if (d.Text is not null || d.Sprite is not null) continue;
+                if (!(d.Rect.X <= rect.X && d.Rect.Y <= rect.Y && d.Rect.X + d.Rect.Width >= rect.X + rect.Width && d.Rect.Y + d.Rect.Height >= rect.Y + rect.Height)) continue;
+                float a = d.Color.A;
+                under = new Color(d.Color.R * a + under.R * (1f - a), d.Color.G * a + under.G * (1f - a), d.Color.B * a + under.B * (1f - a), 1f);
+            }
+            double contrast = (Luminance(text.Color) + 0.05) / (Luminance(under) + 0.05);
+            Assert.True(contrast >= 3.0, $"{text.SceneObject.Name}: contrast {contrast:F2} over white");
+        }
+    }
+
+    private static double Luminance(Color c) => 0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B;
+
     // Operations on one item of Count 3: "+" picks up, "-N" removes N; then the count, total and entry.
     [Theory]
     [InlineData("+", 3, 3, true)]

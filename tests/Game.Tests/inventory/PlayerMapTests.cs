@@ -154,3 +154,40 @@ public class PlayerMapTests : GameTest
         Assert.Same(parts.Map.m_ArrowSprites[0], parts.Markers.Transform.Children[0].SceneObject.GetComponent<Image>()!.Sprite);
     }
 }
+
+public class MapPanelTests : GameTest
+{
+    [Fact]
+    public void Every_room_wide_enough_is_named_over_the_markers_and_no_two_names_overlap()
+    {
+        var canvas = Canvas.Create("UI").SceneObject;
+        var parts = MapPanel.Build(canvas);
+        parts.Panel.SetActive(true);
+        Frames(1);
+        var picture = parts.Picture.SceneObject.Transform;
+        var names = picture.Children.Single(c => c.SceneObject.Name == "Names");
+        var markers = picture.Children.Single(c => c.SceneObject.Name == "Markers");
+        // Drawn later, so above: the player's arrow never hides a room's name.
+        Assert.True(names.SceneObject.Transform.GetSiblingIndex() > markers.SceneObject.Transform.GetSiblingIndex());
+
+        // Where each name's letters land, as the picture places them (the boxes may reach past the
+        // letters); the bitmap's padding round the glyphs is left out: only the letters may not touch.
+        var placed = UiDrawList.Build(Runtime).Where(d => d.Text is not null).ToList();
+        float pad = Nightfall.Engine.Text.TextRasterizer.Padding;
+        var labels = names.Children.Select(c =>
+        {
+            var text = c.SceneObject.GetComponentInChildren<Text>()!;
+            var r = placed.Single(d => ReferenceEquals(d.Text, text.Bitmap)).Rect;
+            return (Name: c.SceneObject.Name, Rect: new UiRect(r.X + pad, r.Y + pad, r.Width - 2 * pad, r.Height - 2 * pad));
+        }).ToList();
+        var expected = MapPlan.House.Areas.Where(a => a.Key != "map_corridor").Select(a => "Label_" + a.Key);
+        Assert.Equal(expected.Order(), labels.Select(l => l.Name).Order());
+        for (int i = 0; i < labels.Count; i++)
+            for (int j = i + 1; j < labels.Count; j++)
+            {
+                var (a, b) = (labels[i].Rect, labels[j].Rect);
+                bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                Assert.False(overlap, $"{labels[i].Name} {a} lies on {labels[j].Name} {b}");
+            }
+    }
+}

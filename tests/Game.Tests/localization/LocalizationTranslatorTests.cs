@@ -88,7 +88,7 @@ public class LocalizationTranslatorTests : GameTest
     }
 
     [Fact]
-    public void Before_the_localization_is_ready_the_keys_stay_and_it_polls_in_real_time_also_while_paused()
+    public void Before_the_localization_is_ready_the_keys_stay_and_the_texts_show_the_moment_it_is_also_while_paused()
     {
         var loc = new SceneObject("Localization").AddComponent<LocalizationManager>();
         Translator(_title);
@@ -97,9 +97,9 @@ public class LocalizationTranslatorTests : GameTest
         Frames(30);
         Assert.Equal("menu_paused", _title.Content);
 
+        // Not at the next look, 0.1 s of real time later: a frame drawn meanwhile would show the key.
         loc.MSetLanguage("en");
-        // The next look comes at most 0.1 s of real time later.
-        Assert.Equal("menu_paused", _title.Content);
+        Assert.Equal(En("menu_paused"), _title.Content);
         Frames(6, 0.02f);
         Assert.Equal(En("menu_paused"), _title.Content);
     }

@@ -38,6 +38,23 @@ public class CanvasGiftTests : MinigameTest
 
     private CanvasGift Gift => _panel.Gift;
 
+    [Fact]
+    public void The_open_panel_leaves_the_line_it_comes_with_uncovered()
+    {
+        var dialog = Nightfall.Game.Dialog.DialogPanel.Build(Canvas);
+        dialog.Panel.SetActive(true);
+        Gift.ShowItem(_key);
+        Frames(2, Dt);
+        var line = dialog.Panel.Rect().Rect;
+        foreach (var part in _panel.Panel.GetComponentsInChildren<Image>(includeInactive: false))
+        {
+            if (part.DrawColor.A <= 0f) continue;
+            var r = part.RectTransform.Rect;
+            bool overlap = r.X < line.X + line.Width && line.X < r.X + r.Width && r.Y < line.Y + line.Height && line.Y < r.Y + r.Height;
+            Assert.False(overlap, $"{part.SceneObject.Name} {r} covers the message line {line}");
+        }
+    }
+
     private int Ticks => F.CanvasSound.OneShotCount;
 
     private int Held(PlayerItemData item) => F.Inventory.GetCountItem(item);
