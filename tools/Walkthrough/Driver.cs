@@ -20,6 +20,8 @@ internal sealed class Driver(Session s)
     private static readonly float Smoothing = Math.Clamp(Session.FrameTime * PlayerController.LOOK_SPEED, 0f, 1f);
     private Vector2 _smooth;
     private Planner? _planner;
+    // Running every stretch (fleeing), not only the long straight ones.
+    private bool _runAll;
 
     public Session S { get; } = s;
     public Hands H => S.Hands;
@@ -88,8 +90,9 @@ internal sealed class Driver(Session s)
     // ------------------------------------------------------------------ walking
 
     /// <summary>Walks to <paramref name="goal"/> (a point on the mesh) by the planned way, opening doors on it.</summary>
-    public void WalkTo(Vector3 goal, string what, float tolerance = 0.25f, Func<Doorway, bool>? canPass = null)
+    public void WalkTo(Vector3 goal, string what, float tolerance = 0.25f, Func<Doorway, bool>? canPass = null, bool run = false)
     {
+        _runAll = run;
         canPass ??= CanPass;
         for (int attempt = 0; attempt < 4; attempt++)
         {
@@ -202,7 +205,7 @@ internal sealed class Driver(Session s)
                 if (a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f || Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)) < 0.98f) break;
                 straight += b.Length();
             }
-            bool run = straight > (last ? 5f : 4f) && MathF.Abs(err) < 8f;
+            bool run = (_runAll || straight > (last ? 5f : 4f)) && MathF.Abs(err) < 8f;
             Steer(heading, 8f);
             if (H is GamepadHands)
             {
@@ -379,15 +382,27 @@ internal sealed class Driver(Session s)
 
     private void PointAndClick(SceneObject button, string what)
     {
-        var at = World.UiCentre(button);
-        H.Pointer = at;
+        // Where the button is drawn: a panel built this frame is laid out by the next.
         S.Frame();
-        var top = World.UiAt(at);
-        if (top is null || !(top == button || top.Transform.IsChildOf(button.Transform)))
-            Finding($"{what}: the middle of the button {button.Name} is covered by {top?.Name ?? "nothing"}");
-        H.Tap(Press.Fire);
-        S.Frame();
-        S.Frame();
+        for (int attempt = 0; ; attempt++)
+        {
+            var at = World.UiCentre(button);
+            H.Pointer = at;
+            S.Frame();
+            var top = World.UiAt(at);
+            bool onIt = top is not null && (top == button || top.Transform.IsChildOf(button.Transform));
+            if (!onIt && attempt < 3) continue;
+            if (!onIt)
+            {
+                if (Trace && button.Transform.Parent is { } parent)
+                    foreach (var c in parent.Children) S.Say($"trace:   {c.SceneObject.Name} active {c.SceneObject.ActiveSelf} rect {c.SceneObject.GetComponent<RectTransform>()?.Rect} text {World.UiText(c.SceneObject)}");
+                Finding($"{what}: the middle of the button {button.Name} is covered by {top?.Name ?? "nothing"}");
+            }
+            H.Tap(Press.Fire);
+            S.Frame();
+            S.Frame();
+            return;
+        }
     }
 
     private void NavigateAndSubmit(SceneObject button, string what)

@@ -222,7 +222,8 @@ internal sealed class Route
         Talk("talk to the caretaker");
         m.Answer("AnswerOptions", "dialog_13002_13006", "answer: I brought you meat");
         m.WaitForGift("the caretaker's trade");
-        m.Answer("AnswerOptions", "dialog_13002_13008", "answer: goodbye");
+        // His thanks end the talk.
+        if (!S.WaitFor(() => DialogManager.Instance is not { CurrentNode: not null }, 20)) throw new WalkFailed("the caretaker's talk did not end after the trade");
     }
 
     private void PlayForKey()

@@ -7,6 +7,8 @@ using Nightfall.Game.Menu;
 using Nightfall.Game.Minigames;
 using Nightfall.Game.Player;
 using Nightfall.Game.Save;
+using Nightfall.Game.Characters;
+using Nightfall.Engine.Scene;
 
 namespace Nightfall.Walkthrough;
 
@@ -65,6 +67,8 @@ public static class Walkthrough
 {
     private sealed class NightFalls() : Exception("night falls");
 
+    private sealed class Hunted() : Exception("the walker hunts the player");
+
     public static WalkResult Run(WalkOptions o)
     {
         var dataDir = o.DataDir ?? Directory.CreateTempSubdirectory("nightfall-walk-").FullName;
@@ -89,10 +93,21 @@ public static class Walkthrough
             if (!s.WaitFor(() => PlayerController.IsPlayerActive() && PlayerController.IsActive, 10)) throw new WalkFailed("the player did not wake up");
 
             // The night: outside when it falls, the player runs back into the house until it is over.
+            var walker = SceneObject.FindFirst<NavMeshPursuer>();
+            bool wasAngry = false;
             s.BeforeFrame = () =>
             {
-                if (sheltering || o.Plan == WalkPlan.NightDeath) return;
-                if (GameNight.Instance is { IsNight: true, IsInside: false } && PlayerController.IsPlayerActive()) throw new NightFalls();
+                if (walker is not null && walker.IsAngry != wasAngry)
+                {
+                    wasAngry = walker.IsAngry;
+                    s.Say($"the walker {(wasAngry ? "turns on" : "gives up on")} the player (walker at {World.F(walker.Transform.Position)}, {Vector3.Distance(walker.Transform.Position, World.Position):F0} away)");
+                }
+                if (o.Plan == WalkPlan.NightDeath) return;
+                if (s.PlayerDead) throw new WalkFailed($"the player died ({(walker is { IsSeizing: true } ? "seized by the walker" : $"health {PlayerController.Health:F0}")}) at {World.F(World.Feet)}");
+                if (sheltering || !PlayerController.IsPlayerActive()) return;
+                if (GameNight.Instance is { IsNight: true, IsInside: false }) throw new NightFalls();
+                // The walker is on the player's track: run, well out of its reach, until it gives up.
+                if (walker is { IsAngry: true } && Vector3.Distance(walker.Transform.Position, World.Position) < 22f) throw new Hunted();
             };
 
             if (o.Plan == WalkPlan.NightDeath) StayOut(s, d);
@@ -113,6 +128,12 @@ public static class Walkthrough
                         {
                             sheltering = true;
                             try { Shelter(s, d); }
+                            finally { sheltering = false; }
+                        }
+                        catch (Hunted)
+                        {
+                            sheltering = true;
+                            try { Flee(s, d, walker!); }
                             finally { sheltering = false; }
                         }
                     }
@@ -167,6 +188,51 @@ public static class Walkthrough
         d.WalkTo(inside, "the house");
         if (!s.WaitFor(() => GameNight.Instance is not { IsNight: true }, 5)) throw new WalkFailed("the night did not end inside the house");
         s.Say("inside; the night is over");
+    }
+
+    // Away from the walker at a run, to the open place farthest from it that is not reached past it, until it gives up.
+    private static void Flee(Session s, Driver d, NavMeshPursuer walker)
+    {
+        s.Say($"the walker hunts the player from {World.F(walker.Transform.Position)}; running");
+        for (int leg = 0; leg < 6 && walker.IsAngry; leg++)
+        {
+            var from = walker.Transform.Position;
+            Vector3? best = null;
+            float bestScore = float.MinValue;
+            foreach (var c in FleePoints)
+            {
+                if (!Planner.Ground(c, out var g, 1.5f)) continue;
+                var way = d.Planner.Walk(World.Feet, g);
+                if (way is null) continue;
+                // The way must keep clear of it; the farther from it the better.
+                float nearest = float.MaxValue;
+                for (int i = 1; i < way.Length; i++) nearest = MathF.Min(nearest, DistanceToSegment(from, way[i - 1], way[i]));
+                if (nearest < 7f) continue;
+                float score = Planner.Flat(g - from).Length() - Planner.Length(way) * 0.2f;
+                if (score > bestScore) { bestScore = score; best = g; }
+            }
+            if (best is not { } target) throw new WalkFailed($"nowhere to run from the walker at {World.F(from)}");
+            try { d.WalkTo(target, "away from the walker", 1f, run: true); }
+            catch (WalkFailed) { }
+            s.WaitFor(() => !walker.IsAngry, 2);
+        }
+        if (walker.IsAngry) throw new WalkFailed("the walker did not give up");
+        s.Say($"the walker gave up at {World.F(walker.Transform.Position)}");
+    }
+
+    // Open places of the yard to run to: the front path, the gate, the well, the shed, the sides of the house.
+    private static readonly Vector3[] FleePoints =
+    [
+        new(0f, -0.3f, -12f), new(0f, -0.3f, -30f), new(-18f, -0.3f, -10f), new(22f, -0.3f, -20f), new(-30f, -0.3f, -25f),
+        new(30f, -0.3f, -5f), new(20f, -0.3f, 10f), new(35f, -0.3f, 25f), new(-14f, -0.3f, -2f), new(15f, -0.3f, 30f),
+    ];
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = Planner.Flat(b - a);
+        var ap = Planner.Flat(p - a);
+        float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f);
+        return (ap - ab * t).Length();
     }
 
     // The side of an outer door that lies inside the house zone.
