@@ -27,6 +27,8 @@ public sealed class PlayerInteraction : Behaviour
     // Where the finger was when the click came: by the next physics step it has lifted and the
     // pointer has fallen back to the mouse.
     [NotCopied] private Vector2? tapPoint;
+    // Whether the player was in control at the last frame's update.
+    [NotCopied] private bool activeLastFrame;
 
     static PlayerInteraction() => Statics.RegisterReset(static () =>
     {
@@ -52,7 +54,11 @@ public sealed class PlayerInteraction : Behaviour
 
     protected override void OnFrame()
     {
-        if (!PlayerController.IsPlayerActive()) return;
+        // A press that came while the player was held (an answer, a panel's button on the pad's
+        // south) belongs to what held him: when it lets him go in the same frame, it clicks nothing more.
+        bool wasActive = activeLastFrame;
+        activeLastFrame = PlayerController.IsPlayerActive();
+        if (!activeLastFrame || !wasActive) return;
         var controls = PlayerInputControl.InputControl;
         if (controls is null || !controls.Player.Fire.Triggered) return;
         OnClick = true;

@@ -167,6 +167,45 @@ public class PlayerInteractionTests : GameTest
             Assert.Equal(x == tapAt ? 1 : 0, target.Clicks.Count);
     }
 
+    // Stands for an answer button that lets a held player go in the frame the pad's south button presses it.
+    [ExecutionOrder(-300)]
+    private sealed class WakeOnSouth : Behaviour
+    {
+        protected override void OnFrame()
+        {
+            if (InputSystem.Current.CurrentGamepad is { } pad && pad.ButtonSouth.WasPressedThisFrame && !PlayerController.IsActive)
+                PlayerController.Instance!.UnSleep();
+        }
+    }
+
+    private void PressSouth(Gamepad pad)
+    {
+        pad.SetButton(GamepadButton.South, true);
+        Frames(1);
+        pad.SetButton(GamepadButton.South, false);
+        Frames(5);
+    }
+
+    [Fact]
+    public void The_press_that_lets_a_held_player_go_does_not_also_click_what_the_cross_is_on()
+    {
+        // The last answer of truth-or-lie is pressed with the pad's south, which is also the click:
+        // the answers go, the player is let go, and the caretaker under the cross must not be talked to again.
+        var target = Target(1.5f, 2.5f);
+        new SceneObject("Input").AddComponent<PlayerInputControl>();
+        new SceneObject("Answers").AddComponent<WakeOnSouth>();
+        var pad = InputSystem.Current.ConnectGamepad(0);
+        Frames(3);
+        _f.Controller.Sleep();
+        Frames(3);
+        PressSouth(pad);
+        Assert.True(PlayerController.IsPlayerActive());
+        Assert.Empty(target.Clicks);
+        // The next press, made by a player already free, clicks.
+        PressSouth(pad);
+        Assert.Single(target.Clicks);
+    }
+
     [Fact]
     public void A_click_made_before_a_pause_is_handled_after_the_game_resumes()
     {
