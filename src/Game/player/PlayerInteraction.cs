@@ -27,8 +27,8 @@ public sealed class PlayerInteraction : Behaviour
     // Where the finger was when the click came: by the next physics step it has lifted and the
     // pointer has fallen back to the mouse.
     [NotCopied] private Vector2? tapPoint;
-    // Whether the player was in control at the last frame's update.
-    [NotCopied] private bool activeLastFrame;
+    // Whether the player was in control when the last frame ended, as the next frame's input comes.
+    [NotCopied] private bool activeAtFrameEnd;
 
     static PlayerInteraction() => Statics.RegisterReset(static () =>
     {
@@ -56,14 +56,15 @@ public sealed class PlayerInteraction : Behaviour
     {
         // A press that came while the player was held (an answer, a panel's button on the pad's
         // south) belongs to what held him: when it lets him go in the same frame, it clicks nothing more.
-        bool wasActive = activeLastFrame;
-        activeLastFrame = PlayerController.IsPlayerActive();
-        if (!activeLastFrame || !wasActive) return;
+        if (!PlayerController.IsPlayerActive() || !activeAtFrameEnd) return;
         var controls = PlayerInputControl.InputControl;
         if (controls is null || !controls.Player.Fire.Triggered) return;
         OnClick = true;
         tapPoint = GameManager.IsMobile ? controls.Player.Position.ReadValue<Vector2>() : null;
     }
+
+    // After the frame's updates and timed routines: what holds the player now holds him when the next press comes.
+    protected override void OnAfterFrame() => activeAtFrameEnd = PlayerController.IsPlayerActive();
 
     protected override void OnPhysicsStep()
     {

@@ -178,6 +178,23 @@ public class PlayerInteractionTests : GameTest
         }
     }
 
+    // Holds the player from a routine that resumes after the frame's updates, as a timed answer column does.
+    private void StartHoldRoutine()
+    {
+        var host = new SceneObject("Replay").AddComponent<RoutineHost>();
+        host.Start(Hold());
+        static System.Collections.IEnumerator Hold()
+        {
+            yield return Nightfall.Engine.Timing.Wait.Seconds(0.01f);
+            PlayerController.Instance!.Sleep();
+        }
+    }
+
+    private sealed class RoutineHost : Behaviour
+    {
+        public void Start(System.Collections.IEnumerator r) => StartRoutine(r);
+    }
+
     private void PressSouth(Gamepad pad)
     {
         pad.SetButton(GamepadButton.South, true);
@@ -198,6 +215,13 @@ public class PlayerInteractionTests : GameTest
         Frames(3);
         _f.Controller.Sleep();
         Frames(3);
+        PressSouth(pad);
+        Assert.True(PlayerController.IsPlayerActive());
+        Assert.Empty(target.Clicks);
+        // Held again by a timed routine at the end of a frame (the game's replay buttons come so) and let go by the next press.
+        StartHoldRoutine();
+        Frames(1);
+        Assert.False(PlayerController.IsActive);
         PressSouth(pad);
         Assert.True(PlayerController.IsPlayerActive());
         Assert.Empty(target.Clicks);
