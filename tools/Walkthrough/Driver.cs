@@ -106,9 +106,30 @@ internal sealed class Driver(Session s)
                 if (!ok) break;
             }
             if (ok && Planner.Flat(World.Feet - goal).Length() <= tolerance + 0.15f) return;
-            S.Say($"stuck on the way to {what} at {World.F(World.Feet)}; planning again");
+            S.Say($"stuck on the way to {what} at {World.F(World.Feet)}; stepping back and aside, planning again");
+            Unstick(attempt);
         }
         throw new WalkFailed($"could not walk to {what} at {World.F(goal)}; stuck at {World.F(World.Feet)}");
+    }
+
+    // What a player does against a chair pushed into a corner: a step back, a step aside (the side
+    // with ground, the other one next time), then on again.
+    private void Unstick(int attempt)
+    {
+        float yaw = World.Yaw * MathF.PI / 180f;
+        var right = new Vector3(MathF.Cos(yaw), 0f, -MathF.Sin(yaw));
+        bool rightFree = Planner.Ground(World.Feet + right * 0.7f, out _, 0.1f);
+        bool leftFree = Planner.Ground(World.Feet - right * 0.7f, out _, 0.1f);
+        float side = rightFree && leftFree ? (attempt % 2 == 0 ? 1f : -1f) : rightFree ? 1f : -1f;
+        foreach (var (move, seconds) in new[] { (new Vector2(0f, -1f), 0.35), (new Vector2(side, 0f), 0.45) })
+            for (int i = 0; i < (int)(seconds / Session.FrameTime); i++)
+            {
+                H.Move = move;
+                H.Run = false;
+                Steer(World.Yaw, 8f);
+                S.Frame();
+            }
+        H.Idle();
     }
 
     /// <summary>A door may be planned through when it is open, or can be opened: unlocked, or its key held.</summary>
@@ -147,7 +168,7 @@ internal sealed class Driver(Session s)
         int next = 1;
         double lastProgressAt = S.Runtime.Time.RealTimeExact;
         float best = float.MaxValue;
-        int guard = 0;
+        int guard = 0, held = 0;
         while (next < way.Length)
         {
             if (++guard > 60 * 120) throw new WalkFailed("a walk took over two minutes");
@@ -174,8 +195,10 @@ internal sealed class Driver(Session s)
                 H.Idle();
                 S.Frame();
                 lastProgressAt = S.Runtime.Time.RealTimeExact;
+                if (++held > 30 * 60) throw new WalkFailed($"the player was held for 30 s on the way (dialog \"{Moves.Line()}\", paused {World.Paused})");
                 continue;
             }
+            held = 0;
             if (dist < best - 0.05f) { best = dist; lastProgressAt = S.Runtime.Time.RealTimeExact; }
             else if (S.Runtime.Time.RealTimeExact - lastProgressAt > 1.5)
             {

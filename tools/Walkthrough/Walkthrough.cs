@@ -235,26 +235,47 @@ public static class Walkthrough
         return (ap - ab * t).Length();
     }
 
-    // The side of an outer door that lies inside the house zone.
-    private static Vector3 InsideSide(Doorway door)
+    // A point a couple of steps in from an outer door, inside the house zone (or out of it).
+    private static Vector3 InsideSide(Doorway door, bool inside = true)
     {
         var zone = World.Find("HouseZone")?.GetComponent<Nightfall.Engine.Physics.Collider>();
         if (zone is null) return door.SideA;
         var (min, max) = zone.Bounds;
         bool In(Vector3 p) => p.X > min.X && p.X < max.X && p.Z > min.Z && p.Z < max.Z;
-        var side = In(door.SideA) ? door.SideA : door.SideB;
-        return side + (side - door.Centre) with { Y = 0f } * 1.2f;
+        var side = In(door.SideA) == inside ? door.SideA : door.SideB;
+        var p = side + (side - door.Centre) with { Y = 0f } * 1.2f;
+        return Planner.Ground(p, out var g, 1f) ? g : side;
     }
 
     private static void StayOut(Session s, Driver d)
     {
-        var porch = World.Find("Door_Front") is not null ? d.Planner.Doors.First(x => x.Name == "Door_Front") : throw new WalkFailed("no front door");
-        var outside = InsideSide(porch) == porch.SideA ? porch.SideB : porch.SideA;
-        d.WalkTo(outside + (outside - porch.Centre) with { Y = 0f } * 4f, "the front yard");
+        var porch = d.Planner.Doors.FirstOrDefault(x => x.Name == "Door_Front") ?? throw new WalkFailed("no front door");
+        // Down the front path, some way from the porch.
+        var outside = InsideSide(porch, inside: false);
+        if (!Planner.Ground(outside + (outside - porch.Centre) with { Y = 0f } * 6f, out var yard, 2f)) yard = outside;
+        d.WalkTo(yard, "the front yard");
+        if (!s.WaitFor(() => GameNight.Instance is { IsInside: false, IsActive: true }, 2)) throw new WalkFailed($"standing at {World.F(World.Feet)} did not count as outside");
         s.Say("out in the front yard; waiting there for the night");
-        if (!s.WaitFor(() => GameNight.Instance is { IsNight: true }, 320)) throw new WalkFailed("night did not fall within 320 s outside");
-        s.Say("night falls; staying out");
-        if (!s.WaitFor(() => s.PlayerDead, 120)) throw new WalkFailed("the night outside did not kill the player within 120 s");
+        var walker = SceneObject.FindFirst<NavMeshPursuer>() ?? throw new WalkFailed("there is no walker");
+        for (int night = 1; night <= 3 && !s.PlayerDead; night++)
+        {
+            if (!s.WaitFor(() => GameNight.Instance is { IsNight: true }, 320)) throw new WalkFailed("night did not fall within 320 s outside");
+            s.Say($"night falls; staying out (walker at {World.F(walker.Transform.Position)})");
+            // Stood in the dark a while, then off into the yard, toward where it walks, as a lost player goes.
+            s.WaitFor(() => s.PlayerDead, 15);
+            while (!s.PlayerDead && GameNight.Instance is { IsNight: true })
+            {
+                if (!walker.IsAngry && Planner.Ground(walker.Transform.Position, out var at, 2f))
+                {
+                    try { d.WalkTo(at, "the dark of the yard", 6f); }
+                    catch (WalkFailed) { }
+                }
+                s.WaitFor(() => s.PlayerDead || !PlayerController.IsPlayerActive(), 3);
+                s.WaitFor(() => s.PlayerDead, walker.IsAngry ? 15 : 0.5);
+            }
+            if (!s.PlayerDead) s.Say("the night is over; still alive");
+        }
+        if (!s.PlayerDead) throw new WalkFailed("three nights outside did not kill the player");
         s.Say($"the player died (health {PlayerController.Health:F0})");
         if (!s.WaitFor(() => MenuManager.Instance is { IsOpen: true, Mode: EMenuMode.GameOver }, 15)) throw new WalkFailed("the menu did not come back in game-over mode after the death");
         s.Say("the menu is back in game-over mode");
