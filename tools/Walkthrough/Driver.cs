@@ -297,6 +297,8 @@ internal sealed class Driver(Session s)
                 var p = centre + new Vector3(MathF.Sin(ang) * r, 0f, MathF.Cos(ang) * r);
                 if (!Planner.Ground(p with { Y = centre.Y - 0.5f }, out var g, 0.5f) && !Planner.Ground(p with { Y = feet.Y }, out g, 0.5f)) continue;
                 if (Planner.Flat(g - p).Length() > 0.2f) continue;
+                // Loose things (chairs) stand on the mesh too: the place must be free for the capsule.
+                if (!Free(g)) continue;
                 var eyeAt = g + new Vector3(0f, eye, 0f);
                 float reach = Vector3.Distance(eyeAt, centre);
                 if (reach > PlayerInteraction.RAYCAST_THING_DISTANCE - 0.15f) continue;
@@ -306,6 +308,24 @@ internal sealed class Driver(Session s)
                 if (cost < bestCost) { bestCost = cost; best = g; }
             }
         return best;
+    }
+
+    // Solid things but the player's own, on every layer the capsule meets.
+    private const int SolidLayers = ~((1 << 8) | (1 << 2));
+
+    /// <summary>Whether a standing player fits at <paramref name="ground"/>: nothing solid within its radius at knee and chest height, nothing over the spot.</summary>
+    public static bool Free(Vector3 ground)
+    {
+        float r = World.Radius + 0.03f;
+        if (Physics.Raycast(ground + new Vector3(0f, 1.7f, 0f), -Vector3.UnitY, out var down, 1.6f, SolidLayers, QueryTriggers.Ignore) && down.Point.Y > ground.Y + 0.12f) return false;
+        foreach (float h in new[] { 0.35f, 1.1f })
+            for (int a = 0; a < 8; a++)
+            {
+                float ang = a * MathF.PI / 4f;
+                var dir = new Vector3(MathF.Sin(ang), 0f, MathF.Cos(ang));
+                if (Physics.Raycast(ground + new Vector3(0f, h, 0f), dir, out _, r, SolidLayers, QueryTriggers.Ignore)) return false;
+            }
+        return true;
     }
 
     /// <summary>Whether the look-at ray from <paramref name="eye"/> toward <paramref name="point"/> meets <paramref name="collider"/> first.</summary>

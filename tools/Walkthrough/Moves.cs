@@ -60,9 +60,10 @@ internal sealed class Moves(Driver d)
     public static CanvasGift? Gift => SceneObject.FindFirst<CanvasGift>(includeInactive: true);
 
     /// <summary>Waits for the gift panel to give what it shows and close.</summary>
-    public void WaitForGift(string what)
+    public void WaitForGift(string what, Func<bool>? given = null)
     {
-        if (!S.WaitFor(() => Gift is { IsOpen: true }, 8)) throw new WalkFailed($"the gift panel did not come up ({what})");
+        if (!S.WaitFor(() => Gift is { IsOpen: true } || given?.Invoke() == true, 8)) throw new WalkFailed($"the gift panel did not come up ({what})");
+        if (given?.Invoke() == true && Gift is not { IsOpen: true }) return;
         if (!S.WaitFor(() => Gift is not { IsOpen: true }, 20)) throw new WalkFailed($"the gift panel did not close ({what})");
         S.Say($"the gift panel gave {Gift?.LastGiven?.Name ?? "nothing"} ({what})");
     }
@@ -132,6 +133,45 @@ internal sealed class Moves(Driver d)
             throw new WalkFailed($"{what}: no answer \"{caption}\" (shown: {shown})");
         }
         d.PressButton(button!, what);
+    }
+
+    /// <summary>Ends a conversation that is running: its lines moved on, "Goodbye" answered.</summary>
+    public void LeaveConversation()
+    {
+        var manager = DialogManager.Instance;
+        LeaveGame();
+        if (manager?.CurrentNode is null) return;
+        string bye = LocalizationManager.GetLocalizedValue("dialog_13002_13008");
+        for (int i = 0; i < 40 && manager.CurrentNode is not null; i++)
+        {
+            if (Answers("AnswerOptions").FirstOrDefault(b => World.UiText(b) == bye) is { } button) d.PressButton(button, "answer: goodbye");
+            else if (Answers("AnswerOptions").Count == 0)
+            {
+                // A line of his: on to the next (the key that moves a line on).
+                H.Tap(Press.Submit);
+                S.Frame();
+                S.Wait(0.3);
+            }
+            else S.Frame();
+        }
+        if (!S.WaitFor(() => manager.CurrentNode is null, 15)) throw new WalkFailed("the conversation could not be left");
+        S.Say("left the conversation");
+    }
+
+    // A game of truth-or-lie just lost offers a replay and the exit a moment later: the exit; one in play is played out.
+    private void LeaveGame()
+    {
+        var tol = SceneObject.FindFirst<GameTOL>(includeInactive: true);
+        if (tol is null) return;
+        string title = LocalizationManager.GetLocalizedValue(GameTOL.KEY_TITLE);
+        bool gameLine = DialogManager.Instance is { IsVisible: true } m && m.ShownAuthor == title;
+        if (!tol.IsRunning && gameLine) S.WaitFor(() => Answers("TOLAnswerOptions").Count > 0, 1.5);
+        for (int i = 0; i < 40 && Answers("TOLAnswerOptions").Count > 0; i++)
+        {
+            if (tol.IsRunning) Answer("TOLAnswerOptions", GameTOL.KEY_TRUTH, "answer truth", 5);
+            else Answer("TOLAnswerOptions", GameTOL.KEY_EXIT, "leave the game", 5);
+            S.Wait(0.2);
+        }
     }
 
     /// <summary>The line the dialog panel shows, or "" when it is down.</summary>

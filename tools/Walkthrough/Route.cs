@@ -221,7 +221,7 @@ internal sealed class Route
         if (World.Held("Beef") == 0) throw new WalkFailed("no meat left for the caretaker");
         Talk("talk to the caretaker");
         m.Answer("AnswerOptions", "dialog_13002_13006", "answer: I brought you meat");
-        m.WaitForGift("the caretaker's trade");
+        m.WaitForGift("the caretaker's trade", () => Traded && !World.Paused);
         // His thanks end the talk.
         if (!S.WaitFor(() => DialogManager.Instance is not { CurrentNode: not null }, 20)) throw new WalkFailed("the caretaker's talk did not end after the trade");
     }
@@ -245,7 +245,7 @@ internal sealed class Route
             if (won) break;
             m.Answer("TOLAnswerOptions", GameTOL.KEY_REPLAY, "play again");
         }
-        m.WaitForGift("the prize of truth-or-lie");
+        m.WaitForGift("the prize of truth-or-lie", () => Has("Key_6"));
         if (!Has("Key_6")) throw new WalkFailed("the prize of truth-or-lie was not the well's key");
     }
 

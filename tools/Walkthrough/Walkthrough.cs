@@ -127,13 +127,13 @@ public static class Walkthrough
                         catch (NightFalls)
                         {
                             sheltering = true;
-                            try { Shelter(s, d); }
+                            try { m.LeaveConversation(); Shelter(s, d); }
                             finally { sheltering = false; }
                         }
                         catch (Hunted)
                         {
                             sheltering = true;
-                            try { Flee(s, d, walker!); }
+                            try { m.LeaveConversation(); Flee(s, d, walker!); }
                             finally { sheltering = false; }
                         }
                     }
@@ -143,11 +143,21 @@ public static class Walkthrough
                         break;
                     }
                 }
-                if (o.Plan != WalkPlan.PlayAndQuit) won = WaitForWin(s);
+                if (o.Plan != WalkPlan.PlayAndQuit)
+                {
+                    // The end plays by itself: nothing to run from any more.
+                    sheltering = true;
+                    won = WaitForWin(s);
+                }
             }
         }
         catch (QuitRequested) { quit = true; s.Say("the game quit"); }
         catch (WalkFailed e) { failure = e.Message; s.Say("STOPPED: " + e.Message); }
+        catch (Exception e) when (e is NightFalls or Hunted)
+        {
+            failure = $"{e.Message} outside any goal";
+            s.Say("STOPPED: " + failure);
+        }
         bool died = s.PlayerDead;
         double play = s.WinAt ?? s.PlayTime;
         var state = s.Runtime.BuildState();
