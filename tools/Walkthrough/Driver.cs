@@ -31,7 +31,8 @@ internal sealed class Driver(Session s)
 
     public Planner Planner => _planner ??= new Planner();
 
-    public static bool Trace => Environment.GetEnvironmentVariable("WALK_TRACE") == "1";
+    /// <summary>Whether the walk says more: each way planned, where it stuck and what was in front (--trace).</summary>
+    public static bool Trace { get; set; }
 
     /// <summary>Forgets the plan of the scene (a new scene was loaded).</summary>
     public void NewScene() { _planner = null; _smooth = Vector2.Zero; }

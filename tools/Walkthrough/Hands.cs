@@ -61,6 +61,15 @@ public abstract class Hands
         Navigate = MoveDirection.None;
     }
 
+    /// <summary>Drops whatever was about to be pressed (the walk was broken off before the frame ran).</summary>
+    public void Forget()
+    {
+        _taps.Clear();
+        _held = null;
+        Pointer = null;
+        Idle();
+    }
+
     /// <summary>Writes this frame's intents into the devices; presses last one frame.</summary>
     public void Apply()
     {

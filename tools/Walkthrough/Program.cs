@@ -13,15 +13,12 @@ public static class Program
           --quit-after N   play until N documents are held and the game has saved, then Quit
           --continue       Continue the game saved in --data-dir and play it to the win
           --quiet          print only the last line
-        """;
+          --trace          say more: the ways planned, where the walk stuck and what stood in front
+        """ + "\n" + Probes.Usage;
 
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "explore") { Explore.Run(); return 0; }
-        if (args.Length > 0 && args[0] == "path") { ExplorePath.Run(args[1..]); return 0; }
-        if (args.Length > 0 && args[0] == "throws") { ExploreThrows.Run(args[1..]); return 0; }
-        if (args.Length > 0 && args[0] == "walk") { ExploreWalk.Run(args[1..]); return 0; }
-        if (args.Length > 0 && args[0] == "colliders") { ExploreColliders.Run(args[1..]); return 0; }
+        if (Probes.TryRun(args)) return 0;
         var o = new WalkOptions();
         for (int i = 0; i < args.Length; i++)
         {
@@ -38,6 +35,7 @@ public static class Program
                     "--quit-after" => o with { Plan = WalkPlan.PlayAndQuit, SaveAfterDocuments = int.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--continue" => o with { Plan = WalkPlan.ContinueToWin },
                     "--quiet" => o with { Output = null },
+                    "--trace" => Traced(o),
                     "--help" or "-h" => throw new HelpAsked(),
                     _ => throw new ArgumentException($"unknown option {a}"),
                 };
@@ -63,4 +61,10 @@ public static class Program
     }
 
     private sealed class HelpAsked : Exception;
+
+    private static WalkOptions Traced(WalkOptions o)
+    {
+        Driver.Trace = true;
+        return o;
+    }
 }

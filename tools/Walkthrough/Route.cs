@@ -115,14 +115,6 @@ internal sealed class Route
             }
             d.LookAt(cat.Transform.Position + new Vector3(0f, 0.2f, 0f), 2f);
             m.UseItem("Beef", () => true, "throw meat to the cat");
-            if (Environment.GetEnvironmentVariable("WALK_TRACE") == "1") S.Say($"trace: thrown from eye {World.Eye.X:F3} {World.Eye.Y:F3} {World.Eye.Z:F3} yaw {World.Yaw:F2} pitch {World.Pitch:F2}");
-            for (int k = 0; k < 10 && Environment.GetEnvironmentVariable("WALK_TRACE") == "1"; k++)
-            {
-                S.Wait(1);
-                var agent = cat.SceneObject.GetComponent<Nightfall.Engine.Navigation.NavAgent>()!;
-                var lumps = string.Join(" ", Cast.Made!.Beef.Where(b => b.ActiveSelf).Select(b => World.F(b.Transform.Position)));
-                S.Say($"trace: cat {World.F(cat.Transform.Position)} target {(cat.Target is { } tt ? World.F(tt.Position) : "none")} event {cat.RunEvent} rem {agent.GetFastPathRemainingDistance():F3} invalid {agent.IsPathInvalid()} vel {agent.Velocity.Length():F2} beef {lumps}");
-            }
             if (!S.WaitFor(() => CatMeals > meals, 25))
                 throw new WalkFailed($"the cat did not eat the thrown meat (meals {CatMeals}, cat at {World.F(cat.Transform.Position)}, target {(cat.Target is { } t ? World.F(t.Position) : "none")})");
             S.Say($"the cat ate (meals {CatMeals})");

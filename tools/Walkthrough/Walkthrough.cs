@@ -126,12 +126,15 @@ public static class Walkthrough
                         }
                         catch (NightFalls)
                         {
+                            // What the broken-off move was about to press is not pressed.
+                            s.Hands.Forget();
                             sheltering = true;
                             try { m.LeaveConversation(); Shelter(s, d); }
                             finally { sheltering = false; }
                         }
                         catch (Hunted)
                         {
+                            s.Hands.Forget();
                             sheltering = true;
                             try { m.LeaveConversation(); Flee(s, d, walker!); }
                             finally { sheltering = false; }
