@@ -283,7 +283,7 @@ internal sealed class Driver(Session s)
     /// A place to stand to click <paramref name="target"/>: on the mesh within reach of its centre,
     /// from where the look-at ray meets it first; nearest the player's way there.
     /// </summary>
-    public Vector3? StandFor(SceneObject target, float near = 0.7f, float far = 1.7f)
+    public Vector3? StandFor(SceneObject target, float near = 0.7f, float far = 1.7f, bool toClick = true)
     {
         var centre = World.Centre(target);
         var collider = target.GetComponent<Collider>();
@@ -302,8 +302,8 @@ internal sealed class Driver(Session s)
                 if (!Free(g)) continue;
                 var eyeAt = g + new Vector3(0f, eye, 0f);
                 float reach = Vector3.Distance(eyeAt, centre);
-                if (reach > PlayerInteraction.RAYCAST_THING_DISTANCE - 0.15f) continue;
-                if (!Sees(eyeAt, centre, collider)) continue;
+                if (toClick && reach > PlayerInteraction.RAYCAST_THING_DISTANCE - 0.15f) continue;
+                if (!Sees(eyeAt, centre, collider, toClick ? 0.3f : reach)) continue;
                 // Near the player first, and not needlessly close to the thing.
                 float cost = Vector3.Distance(feet, g) + MathF.Abs(r - 1.1f) * 2f;
                 if (cost < bestCost) { bestCost = cost; best = g; }
@@ -330,10 +330,10 @@ internal sealed class Driver(Session s)
     }
 
     /// <summary>Whether the look-at ray from <paramref name="eye"/> toward <paramref name="point"/> meets <paramref name="collider"/> first.</summary>
-    private static bool Sees(Vector3 eye, Vector3 point, Collider? collider)
+    private static bool Sees(Vector3 eye, Vector3 point, Collider? collider, float beyond = 0.3f)
     {
         var d = point - eye;
-        if (!Physics.Raycast(eye, Vector3.Normalize(d), out var hit, d.Length() + 0.3f, 1)) return false;
+        if (!Physics.Raycast(eye, Vector3.Normalize(d), out var hit, d.Length() + beyond, 1)) return false;
         return collider is null || hit.Collider == collider;
     }
 

@@ -110,7 +110,7 @@ internal sealed class Route
             var at = cat.Transform.Position;
             if (Planner.Flat(at - World.Feet).Length() > 2.5f)
             {
-                var spot = d.StandFor(cat.SceneObject, 1.5f, 2.2f) ?? throw new WalkFailed("no place near the cat");
+                var spot = d.StandFor(cat.SceneObject, 1.5f, 2.2f, toClick: false) ?? d.StandFor(cat.SceneObject, 0.8f, 3.2f, toClick: false) ?? throw new WalkFailed("no place near the cat");
                 d.WalkTo(spot, "the cat");
             }
             d.LookAt(cat.Transform.Position + new Vector3(0f, 0.2f, 0f), 2f);
@@ -223,7 +223,8 @@ internal sealed class Route
         Talk("talk to the caretaker");
         m.Answer("AnswerOptions", "dialog_13002_13005", "answer: let's play");
         var tol = SceneObject.FindFirst<GameTOL>(includeInactive: true) ?? throw new WalkFailed("no truth-or-lie");
-        for (int game = 1; game <= 12; game++)
+        // A game of chance (about three in ten are won, answering truth): played again until won.
+        for (int game = 1; game <= 40; game++)
         {
             if (!S.WaitFor(() => Moves.NoteOpen || Moves.Answers("TOLAnswerOptions").Count > 0, 6)) throw new WalkFailed("truth-or-lie did not start");
             if (Moves.NoteOpen) { S.Say("the rules of truth-or-lie are shown"); m.CloseNote(); }
