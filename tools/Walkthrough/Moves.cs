@@ -158,19 +158,22 @@ internal sealed class Moves(Driver d)
         S.Say("left the conversation");
     }
 
-    // A game of truth-or-lie just lost offers a replay and the exit a moment later: the exit; one in play is played out.
+    // A game of truth-or-lie holds the player while its answers are up: one in play is played out,
+    // one just lost is left by its exit (its replay and exit come a second after the result), and a
+    // game just (re)started shows its answers a moment later.
     private void LeaveGame()
     {
         var tol = SceneObject.FindFirst<GameTOL>(includeInactive: true);
         if (tol is null) return;
         string title = LocalizationManager.GetLocalizedValue(GameTOL.KEY_TITLE);
-        bool gameLine = DialogManager.Instance is { IsVisible: true } m && m.ShownAuthor == title;
-        if (!tol.IsRunning && gameLine) S.WaitFor(() => Answers("TOLAnswerOptions").Count > 0, 1.5);
-        for (int i = 0; i < 40 && Answers("TOLAnswerOptions").Count > 0; i++)
+        bool Coming() => tol.IsRunning || DialogManager.Instance is { IsVisible: true } m && m.ShownAuthor == title;
+        if (Coming()) S.WaitFor(() => Answers("TOLAnswerOptions").Count > 0, 1.5);
+        for (int i = 0; i < 60 && Answers("TOLAnswerOptions").Count > 0; i++)
         {
             if (tol.IsRunning) Answer("TOLAnswerOptions", GameTOL.KEY_TRUTH, "answer truth", 5);
             else Answer("TOLAnswerOptions", GameTOL.KEY_EXIT, "leave the game", 5);
-            S.Wait(0.2);
+            S.Frame();
+            if (Coming()) S.WaitFor(() => Answers("TOLAnswerOptions").Count > 0, 1.5);
         }
     }
 
