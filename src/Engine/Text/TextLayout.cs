@@ -26,6 +26,9 @@ internal sealed class TextLine
     public required float Descent { get; init; }
     public required float Height { get; init; }
     public required bool RightToLeft { get; init; }
+
+    /// <summary>UTF-16 characters of the paragraph from this line's start to the next one's (spaces at its end included).</summary>
+    public int SourceLength { get; set; }
 }
 
 /// <summary>A shaped, wrapped text: lines of glyph runs and the size they take in pixels.</summary>
@@ -56,6 +59,9 @@ public sealed class TextLayout
 
     /// <summary>Gets whether the first paragraph runs right to left.</summary>
     public bool RightToLeft { get; }
+
+    /// <summary>Gets how many UTF-16 characters of its paragraph each line holds, spaces at its end included.</summary>
+    public IEnumerable<int> LineCharacterCounts => Lines.Select(l => l.SourceLength);
 
     /// <summary>Gets the number of glyphs drawn (shaping may join or split characters).</summary>
     public int GlyphCount => Lines.Sum(l => l.Runs.Sum(r => r.Glyphs.Length));

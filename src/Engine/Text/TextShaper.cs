@@ -34,8 +34,14 @@ public static class TextShaper
                 continue;
             }
             var advances = Measure(buffer, cps, clusters, size);
-            foreach (var (from, to) in Wrap(cps, clusters, advances, style.WrapWidth))
-                lines.Add(BuildLine(buffer, cps, clusters, from, to, size, rtl, style.LineSpacing));
+            foreach (var (from, to) in Wrap(paragraph, cps, clusters, advances, style.WrapWidth, style.Language))
+            {
+                var line = BuildLine(buffer, cps, clusters, from, to, size, rtl, style.LineSpacing);
+                int units = 0;
+                for (int i = clusters[from].Start; i < (to < clusters.Count ? clusters[to].Start : cps.Length); i++) units += cps[i] > 0xFFFF ? 2 : 1;
+                line.SourceLength = units;
+                lines.Add(line);
+            }
         }
         return new TextLayout(text, style, lines);
     }
@@ -134,37 +140,50 @@ public static class TextShaper
 
     private static bool IsSpace(int c) => c is ' ' or 0x3000 or 0x200B;
 
-    /// <summary>Greedy wrapping over clusters; breaks after spaces and between CJK characters, and inside a word only when it alone is too wide.</summary>
-    private static List<(int, int)> Wrap(int[] cps, List<Cluster> clusters, float[] adv, float wrapWidth)
+    /// <summary>
+    /// Greedy wrapping over clusters at the break points of <see cref="LineBreaks"/>; inside a word
+    /// (between two clusters) only when the word alone is wider than the line.
+    /// </summary>
+    private static List<(int, int)> Wrap(string paragraph, int[] cps, List<Cluster> clusters, float[] adv, float wrapWidth, string? language)
     {
         var lines = new List<(int, int)>();
-        if (wrapWidth <= 0f) { lines.Add((0, clusters.Count)); return lines; }
+        float total = 0f;
+        foreach (var a in adv) total += a;
+        if (wrapWidth <= 0f || total <= wrapWidth) { lines.Add((0, clusters.Count)); return lines; }
+        var opportunities = LineBreaks.Opportunities(paragraph, language);
+        // Where each cluster starts in the paragraph's UTF-16 text.
+        var breakBefore = new bool[clusters.Count];
+        int utf16 = 0, cp = 0;
+        for (int k = 0; k < clusters.Count; k++)
+        {
+            while (cp < clusters[k].Start) utf16 += cps[cp++] > 0xFFFF ? 2 : 1;
+            breakBefore[k] = opportunities[utf16];
+        }
         int lineStart = 0, lastBreak = -1;
         float width = 0f;
         for (int k = 0; k < clusters.Count; k++)
         {
+            if (k > lineStart && breakBefore[k]) lastBreak = k;
             bool space = IsSpace(cps[clusters[k].Start]);
+            // Spaces may hang past the end of a line; they take no room there.
             if (!space && width + adv[k] > wrapWidth && k > lineStart)
             {
                 int cut = lastBreak > lineStart ? lastBreak : k;
                 lines.Add((lineStart, cut));
                 lineStart = cut;
-                while (lineStart < clusters.Count && IsSpace(cps[clusters[lineStart].Start])) lineStart++;
+                while (lineStart < k && IsSpace(cps[clusters[lineStart].Start])) lineStart++;
                 width = 0f;
                 for (int j = lineStart; j < k; j++) width += adv[j];
                 lastBreak = -1;
-                if (lineStart > k) { k = lineStart - 1; continue; }
+                for (int j = lineStart + 1; j <= k; j++) if (breakBefore[j]) lastBreak = j;
+                // What is carried over can itself be too wide: go round again from the new line's start.
+                if (width + adv[k] > wrapWidth && k > lineStart) { k--; continue; }
             }
             width += adv[k];
-            if (space) lastBreak = k + 1;
-            else if (k + 1 < clusters.Count && (Scripts.BreaksAnywhere(clusters[k].Script) || Scripts.BreaksAnywhere(clusters[k + 1].Script))
-                     && !IsClosingPunctuation(cps[clusters[k + 1].Start])) lastBreak = k + 1;
         }
         if (lineStart < clusters.Count || lines.Count == 0) lines.Add((lineStart, clusters.Count));
         return lines;
     }
-
-    private static bool IsClosingPunctuation(int c) => c is '，' or '。' or '、' or '！' or '？' or '」' or '』' or '）' or ',' or '.' or '!' or '?' or ':' or ';' or ')' or 'ー';
 
     private static TextLine BuildLine(Buffer buffer, int[] cps, List<Cluster> clusters, int from, int to, float size, bool rtl, float spacing)
     {
