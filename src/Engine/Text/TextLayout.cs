@@ -11,6 +11,8 @@ internal sealed class ShapedRun
 {
     public required FontFace Face { get; init; }
     public required ushort[] Glyphs { get; init; }
+    /// <summary>The character each glyph's cluster starts with.</summary>
+    public required int[] Chars { get; init; }
     public required float[] X { get; init; }
     public required float[] Y { get; init; }
     public required float Advance { get; init; }
@@ -71,6 +73,10 @@ public sealed class TextLayout
 
     /// <summary>Gets whether any glyph is the font's missing-glyph box.</summary>
     public bool HasMissingGlyphs => Lines.Any(l => l.Runs.Any(r => r.Glyphs.Any(g => g == 0)));
+
+    /// <summary>Gets the characters that came out as the missing-glyph box, in order, each once.</summary>
+    public IReadOnlyList<int> MissingCharacters
+        => Lines.SelectMany(l => l.Runs).SelectMany(r => r.Glyphs.Select((g, i) => (g, c: r.Chars[i]))).Where(p => p.g == 0).Select(p => p.c).Distinct().ToList();
 
     /// <summary>Gets the glyph ids of each line, in visual order, with the font name; for tests and diagnostics.</summary>
     public IEnumerable<IReadOnlyList<(string Font, ushort Glyph, float X)>> GlyphsByLine

@@ -201,14 +201,16 @@ public static class TextShaper
             var glyphs = new ushort[infos.Length];
             var xs = new float[infos.Length];
             var ys = new float[infos.Length];
+            var chars = new int[infos.Length];
             for (int g = 0; g < infos.Length; g++)
             {
                 glyphs[g] = (ushort)infos[g].Codepoint;
+                chars[g] = cps[(int)infos[g].Cluster];
                 xs[g] = pen + pos[g].XOffset * scale;
                 ys[g] = -pos[g].YOffset * scale;
                 pen += pos[g].XAdvance * scale;
             }
-            runs.Add(new ShapedRun { Face = first.Face, Glyphs = glyphs, X = xs, Y = ys, Advance = pen, RightToLeft = Scripts.IsRightToLeft(first.Script) });
+            runs.Add(new ShapedRun { Face = first.Face, Glyphs = glyphs, Chars = chars, X = xs, Y = ys, Advance = pen, RightToLeft = Scripts.IsRightToLeft(first.Script) });
             ascent = MathF.Max(ascent, first.Face.Ascent * size);
             descent = MathF.Max(descent, first.Face.Descent * size);
         }

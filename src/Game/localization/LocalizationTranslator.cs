@@ -19,6 +19,8 @@ public sealed class LocalizationTranslator : Behaviour
 
     [NotCopied] private readonly Dictionary<int, string> textsDictionary = new();
     [NotCopied] private bool isFullDictionary;
+    // Enabled while no language was loaded: its routine is still polling.
+    [NotCopied] private bool waiting;
 
     // The running translators, so that a change of language can reach every screen at once.
     private static readonly List<LocalizationTranslator> s_running = new();
@@ -69,18 +71,25 @@ public sealed class LocalizationTranslator : Behaviour
     }
 
     /// <summary>
-    /// Translates the texts of every running translator now; the localization calls it when a
-    /// language has loaded, so that the first frame of a screen never shows its keys.
+    /// Translates now the texts of every running translator still waiting for a language; the
+    /// localization calls it when a language has loaded, so that the first frame of a screen never
+    /// shows its keys. Screens already translated change language when asked to refresh.
     /// </summary>
     internal static void TranslateRunning()
     {
         foreach (var t in s_running)
-            if (t != null && t.IsActiveAndEnabled) t.UpdateTranslation();
+            if (t != null && t.IsActiveAndEnabled && t.waiting)
+            {
+                t.waiting = false;
+                t.UpdateTranslation();
+            }
     }
 
     private IEnumerator CRunUpdate()
     {
+        waiting = !LocalizationManager.IsReady;
         while (!LocalizationManager.IsReady) yield return Wait.RealSeconds(POLL_SECONDS);
+        waiting = false;
         UpdateTranslation();
     }
 

@@ -97,9 +97,9 @@ public class LocalizationTranslatorTests : GameTest
         Frames(30);
         Assert.Equal("menu_paused", _title.Content);
 
+        // A screen still waiting is translated the moment a language loads, not at its next look.
         loc.MSetLanguage("en");
-        // The next look comes at most 0.1 s of real time later.
-        Assert.Equal("menu_paused", _title.Content);
+        Assert.Equal(En("menu_paused"), _title.Content);
         Frames(6, 0.02f);
         Assert.Equal(En("menu_paused"), _title.Content);
     }
