@@ -32,7 +32,7 @@ public sealed class Text : Graphic
     public string? Language;
     public float LineSpacing = 1f;
 
-    [NotCopied] private (string, float, float, TextAnchor, bool, TextOverflow, string?, float, float)? _key;
+    [NotCopied] private (string, float, float, TextAnchor, bool, TextOverflow, string?, float, float, bool)? _key;
     [NotCopied] private TextBitmap? _bitmap;
 
     /// <summary>Gets how many times this text was laid out again.</summary>
@@ -47,7 +47,7 @@ public sealed class Text : Graphic
         {
             var rect = RectTransform.Rect;
             float scale = RectTransform.Canvas?.ScaleFactor ?? 1f;
-            var key = (Content, FontSize, Wrap || Overflow == TextOverflow.ShrinkToFit ? rect.Width : 0f, Alignment, Wrap, Overflow, Language, LineSpacing, Overflow == TextOverflow.ShrinkToFit ? rect.Height : scale);
+            var key = (Content, FontSize, Wrap || Overflow == TextOverflow.ShrinkToFit ? rect.Width : 0f, Alignment, Wrap, Overflow, Language, LineSpacing, Overflow == TextOverflow.ShrinkToFit ? rect.Height : scale, RectTransform.Mirrored);
             key.Item9 = Overflow == TextOverflow.ShrinkToFit ? rect.Height * 1000f + scale : scale;
             if (_bitmap is not null && _key == key) return _bitmap;
             _key = key;
@@ -65,8 +65,10 @@ public sealed class Text : Graphic
         var align = HorizontalOf(Alignment);
         float wrap = Wrap ? MathF.Max(1f, rect.Width - TextRasterizer.Padding * 2) : 0f;
         var style = new TextStyle(MathF.Max(1f, FontSize * scale), wrap, align, Language, LineSpacing);
-        if (RightToLeftAuto && align != HorizontalAlign.Center && TextShaper.Layout(FirstLine(Content), style with { WrapWidth = 0 }).RightToLeft)
-            style = style with { Align = align == HorizontalAlign.Left ? HorizontalAlign.Right : HorizontalAlign.Left };
+        // A mirrored interface turns every alignment round; elsewhere a right-to-left paragraph does.
+        bool flip = align != HorizontalAlign.Center
+            && (RectTransform.Mirrored || (RightToLeftAuto && TextShaper.Layout(FirstLine(Content), style with { WrapWidth = 0 }).RightToLeft));
+        if (flip) style = style with { Align = align == HorizontalAlign.Left ? HorizontalAlign.Right : HorizontalAlign.Left };
         if (Overflow != TextOverflow.ShrinkToFit) return style;
         // Largest whole pixel size whose layout fits the rectangle.
         int lo = (int)MathF.Max(1f, MinFontSize * scale), hi = (int)MathF.Max(lo, style.FontSize);

@@ -172,6 +172,8 @@ public sealed class LocalizationManager : Behaviour
         }
         Log.Info(string.Format("Data loaded, file: {0}.json, dictionary contains: {1} entries", language, localizedText.Count));
         IsReady = true;
+        // Arabic reads right to left: the interface mirrors its layouts.
+        Nightfall.Engine.Ui.UiDirection.RightToLeft = language == "ar";
         // Screens waiting for a language show it in this very frame, not at their next poll.
         LocalizationTranslator.TranslateRunning();
         return true;

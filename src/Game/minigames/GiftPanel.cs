@@ -41,6 +41,7 @@ public static class GiftPanel
     public static Parts Build(SceneObject canvas, AudioClip? tickSound = null, IEnumerable<PlayerItemData?>? items = null)
     {
         var panel = UiObjects.CreateElement("GiftPanel", canvas);
+        panel.Rect().Direction = LayoutDirection.Mirror;
         panel.Rect().Stretch();
         Fill(panel, Backdrop, raycast: true);
 
