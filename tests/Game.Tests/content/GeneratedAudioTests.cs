@@ -98,8 +98,8 @@ public class GeneratedAudioTests : GameTest
             Assert.Equal(22050, m.Rate);
             Assert.InRange(m.Peak, 0.3f, 0.999f);
             Assert.True(m.Rms > 0.03, $"{code} cassette_{n}: RMS {m.Rms}");
-            // Spoken at a human pace: about 6 to 25 characters of its text a second.
-            double chars = texts[$"cassette_{n}"].Length;
+            // Spoken at a human pace: about 6 to 25 letters of its text a second (a Hangul block is its two or three letters).
+            double chars = texts[$"cassette_{n}"].Normalize(System.Text.NormalizationForm.FormD).Length;
             Assert.InRange(m.Seconds, chars / 25.0, chars / 6.0 + 2.0);
         }
     }
