@@ -50,6 +50,9 @@ public sealed class TextLayout
     public TextStyle Style { get; }
     internal List<TextLine> Lines { get; }
 
+    /// <summary>Gets whether a word had to be broken where no line may break, because it alone was wider than the line.</summary>
+    public bool BrokeInsideWord { get; internal init; }
+
     /// <summary>Gets the number of lines after wrapping.</summary>
     public int LineCount => Lines.Count;
 

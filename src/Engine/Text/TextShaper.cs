@@ -22,6 +22,7 @@ public static class TextShaper
         var lines = new List<TextLine>();
         var normalised = text.Replace("<br>", "\n").Replace("\r\n", "\n");
         using var buffer = new Buffer();
+        bool brokeWord = false;
         foreach (var paragraph in normalised.Split('\n'))
         {
             var cps = Scripts.Codepoints(paragraph);
@@ -34,16 +35,16 @@ public static class TextShaper
                 continue;
             }
             var advances = Measure(buffer, cps, clusters, size);
-            foreach (var (from, to) in Wrap(paragraph, cps, clusters, advances, style.WrapWidth, style.Language))
+            foreach (var (from, to) in Wrap(paragraph, cps, clusters, advances, style.WrapWidth, style.Language, ref brokeWord))
             {
-                var line = BuildLine(buffer, cps, clusters, from, to, size, rtl, style.LineSpacing);
+                var line = BuildLine(buffer, cps, clusters, from, to, size, rtl, style.LineSpacing, fonts.Primary);
                 int units = 0;
                 for (int i = clusters[from].Start; i < (to < clusters.Count ? clusters[to].Start : cps.Length); i++) units += cps[i] > 0xFFFF ? 2 : 1;
                 line.SourceLength = units;
                 lines.Add(line);
             }
         }
-        return new TextLayout(text, style, lines);
+        return new TextLayout(text, style, lines) { BrokeInsideWord = brokeWord };
     }
 
     private static List<Cluster> Itemise(int[] cps, FontLibrary fonts, CjkFlavour flavour)
@@ -144,7 +145,7 @@ public static class TextShaper
     /// Greedy wrapping over clusters at the break points of <see cref="LineBreaks"/>; inside a word
     /// (between two clusters) only when the word alone is wider than the line.
     /// </summary>
-    private static List<(int, int)> Wrap(string paragraph, int[] cps, List<Cluster> clusters, float[] adv, float wrapWidth, string? language)
+    private static List<(int, int)> Wrap(string paragraph, int[] cps, List<Cluster> clusters, float[] adv, float wrapWidth, string? language, ref bool brokeWord)
     {
         var lines = new List<(int, int)>();
         float total = 0f;
@@ -169,6 +170,7 @@ public static class TextShaper
             if (!space && width + adv[k] > wrapWidth && k > lineStart)
             {
                 int cut = lastBreak > lineStart ? lastBreak : k;
+                if (cut == k && !breakBefore[k]) brokeWord = true;
                 lines.Add((lineStart, cut));
                 lineStart = cut;
                 while (lineStart < k && IsSpace(cps[clusters[lineStart].Start])) lineStart++;
@@ -185,7 +187,24 @@ public static class TextShaper
         return lines;
     }
 
-    private static TextLine BuildLine(Buffer buffer, int[] cps, List<Cluster> clusters, int from, int to, float size, bool rtl, float spacing)
+    // How far the glyphs reach above and below the baseline, in pixels.
+    private static (float Above, float Below) InkExtent(FontFace face, ushort[] glyphs, float[] ys, float size)
+    {
+        if (glyphs.Length == 0) return (0f, 0f);
+        using var font = new SkiaSharp.SKFont(face.Typeface, size);
+        var widths = new float[glyphs.Length];
+        var bounds = new SkiaSharp.SKRect[glyphs.Length];
+        font.GetGlyphWidths(glyphs, widths, bounds);
+        float above = 0f, below = 0f;
+        for (int g = 0; g < glyphs.Length; g++)
+        {
+            above = MathF.Max(above, -(bounds[g].Top + ys[g]));
+            below = MathF.Max(below, bounds[g].Bottom + ys[g]);
+        }
+        return (above, below);
+    }
+
+    private static TextLine BuildLine(Buffer buffer, int[] cps, List<Cluster> clusters, int from, int to, float size, bool rtl, float spacing, FontFace primary)
     {
         // Spaces at the end of a wrapped line take no room.
         while (to > from && IsSpace(cps[clusters[to - 1].Start])) to--;
@@ -211,8 +230,19 @@ public static class TextShaper
                 pen += pos[g].XAdvance * scale;
             }
             runs.Add(new ShapedRun { Face = first.Face, Glyphs = glyphs, Chars = chars, X = xs, Y = ys, Advance = pen, RightToLeft = Scripts.IsRightToLeft(first.Script) });
-            ascent = MathF.Max(ascent, first.Face.Ascent * size);
-            descent = MathF.Max(descent, first.Face.Descent * size);
+            if (first.Face.TallLineBox)
+            {
+                // A face whose line box is made for its deepest stacks of marks: the line is as tall as
+                // the primary face's, or as what its glyphs really cover, whichever is more.
+                var (top, bottom) = InkExtent(first.Face, glyphs, ys, size);
+                ascent = MathF.Max(ascent, MathF.Max(primary.Ascent * size, top));
+                descent = MathF.Max(descent, MathF.Max(primary.Descent * size, bottom));
+            }
+            else
+            {
+                ascent = MathF.Max(ascent, first.Face.Ascent * size);
+                descent = MathF.Max(descent, first.Face.Descent * size);
+            }
         }
         if (runs.Count == 0)
         {

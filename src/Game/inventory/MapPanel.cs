@@ -83,16 +83,17 @@ public static class MapPanel
             var c = new Vector2(((area.X0 + area.X1) / 2f - plan.MinX) * scale - size.X / 2f, ((area.Z0 + area.Z1) / 2f - plan.MinZ) * scale - size.Y / 2f);
             float w = (area.X1 - area.X0) * scale, h = (area.Z1 - area.Z0) * scale;
             Vector2 box;
-            if (w >= MIN_LABEL_WIDTH && h >= 24f) box = new Vector2(w - 8f, MathF.Min(h - 8f, 40f));
+            // Room for two lines: a long name wraps at its spaces before it shrinks to the floor.
+            if (w >= MIN_LABEL_WIDTH && h >= 24f) box = new Vector2(w - 8f, MathF.Min(h - 8f, 56f));
             else if (!area.Room)
             {
                 // A small yard feature gets its name beneath it.
-                box = new Vector2(MathF.Max(120f, w), 30f);
-                c.Y -= h / 2f + 18f;
+                box = new Vector2(MathF.Max(120f, w), 40f);
+                c.Y -= h / 2f + 22f;
             }
             else continue;   // a room too narrow to name (the corridor) is recognised by its shape
             var label = Element(pictureObject, "Label_" + area.Key, Centre, Centre, c, box);
-            var text = Label(label, area.Key, area.Room ? 22f : 26f, area.Room ? Ink : Dim, TextAnchor.MiddleCenter);
+            var text = Label(label, area.Key, area.Room ? 22f : 26f, area.Room ? Ink : Dim, TextAnchor.MiddleCenter, wrap: true);
             text.MinFontSize = 13f;
             keys.Add(text);
         }
