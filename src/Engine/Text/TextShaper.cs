@@ -35,9 +35,10 @@ public static class TextShaper
                 continue;
             }
             var advances = Measure(buffer, cps, clusters, size);
-            foreach (var (from, to) in Wrap(paragraph, cps, clusters, advances, style.WrapWidth, style.Language, ref brokeWord))
+            var hyphenated = new HashSet<int>();
+            foreach (var (from, to) in Wrap(paragraph, cps, clusters, advances, style.WrapWidth, style.Language, ref brokeWord, hyphenated, size))
             {
-                var line = BuildLine(buffer, cps, clusters, from, to, size, rtl, style.LineSpacing, fonts.Primary);
+                var line = BuildLine(buffer, cps, clusters, from, to, size, rtl, style.LineSpacing, fonts.Primary, hyphenated.Contains(to));
                 int units = 0;
                 for (int i = clusters[from].Start; i < (to < clusters.Count ? clusters[to].Start : cps.Length); i++) units += cps[i] > 0xFFFF ? 2 : 1;
                 line.SourceLength = units;
@@ -145,7 +146,8 @@ public static class TextShaper
     /// Greedy wrapping over clusters at the break points of <see cref="LineBreaks"/>; inside a word
     /// (between two clusters) only when the word alone is wider than the line.
     /// </summary>
-    private static List<(int, int)> Wrap(string paragraph, int[] cps, List<Cluster> clusters, float[] adv, float wrapWidth, string? language, ref bool brokeWord)
+    private static List<(int, int)> Wrap(string paragraph, int[] cps, List<Cluster> clusters, float[] adv, float wrapWidth, string? language, ref bool brokeWord,
+        HashSet<int> hyphenated, float size)
     {
         var lines = new List<(int, int)>();
         float total = 0f;
@@ -170,7 +172,19 @@ public static class TextShaper
             if (!space && width + adv[k] > wrapWidth && k > lineStart)
             {
                 int cut = lastBreak > lineStart ? lastBreak : k;
-                if (cut == k && !breakBefore[k]) brokeWord = true;
+                if (cut == k && !breakBefore[k])
+                {
+                    brokeWord = true;
+                    // A word of an alphabet broken in two takes a hyphen, and the room for it.
+                    if (Hyphenates(cps, clusters, cut))
+                    {
+                        float hyphen = HyphenAdvance(clusters[cut - 1].Face, size);
+                        float w = 0f;
+                        for (int j = lineStart; j < cut; j++) w += adv[j];
+                        while (cut > lineStart + 1 && w + hyphen > wrapWidth) w -= adv[--cut];
+                        if (Hyphenates(cps, clusters, cut)) hyphenated.Add(cut);
+                    }
+                }
                 lines.Add((lineStart, cut));
                 lineStart = cut;
                 while (lineStart < k && IsSpace(cps[clusters[lineStart].Start])) lineStart++;
@@ -186,6 +200,15 @@ public static class TextShaper
         if (lineStart < clusters.Count || lines.Count == 0) lines.Add((lineStart, clusters.Count));
         return lines;
     }
+
+    private static bool Hyphenates(int[] cps, List<Cluster> clusters, int cut)
+        => cut > 0 && cut < clusters.Count && IsAlphabetic(cps[clusters[cut - 1].Start]) && IsAlphabetic(cps[clusters[cut].Start]);
+
+    // Letters of the scripts that hyphenate a broken word: Latin, Greek, Cyrillic.
+    private static bool IsAlphabetic(int c) => c < 0x0530 && char.IsLetter((char)c);
+
+    private static float HyphenAdvance(FontFace face, float size)
+        => face.HbFont.TryGetGlyph('-', out var g) ? face.HbFont.GetHorizontalGlyphAdvance(g) * size / face.UnitsPerEm : size * 0.3f;
 
     // How far the glyphs reach above and below the baseline, in pixels.
     private static (float Above, float Below) InkExtent(FontFace face, ushort[] glyphs, float[] ys, float size)
@@ -204,7 +227,7 @@ public static class TextShaper
         return (above, below);
     }
 
-    private static TextLine BuildLine(Buffer buffer, int[] cps, List<Cluster> clusters, int from, int to, float size, bool rtl, float spacing, FontFace primary)
+    private static TextLine BuildLine(Buffer buffer, int[] cps, List<Cluster> clusters, int from, int to, float size, bool rtl, float spacing, FontFace primary, bool hyphen = false)
     {
         // Spaces at the end of a wrapped line take no room.
         while (to > from && IsSpace(cps[clusters[to - 1].Start])) to--;
@@ -242,6 +265,15 @@ public static class TextShaper
             {
                 ascent = MathF.Max(ascent, first.Face.Ascent * size);
                 descent = MathF.Max(descent, first.Face.Descent * size);
+            }
+        }
+        if (hyphen && runs.Count > 0 && !runs[^1].RightToLeft)
+        {
+            var face = runs[^1].Face;
+            if (face.HbFont.TryGetGlyph('-', out var g))
+            {
+                float advance = face.HbFont.GetHorizontalGlyphAdvance(g) * size / face.UnitsPerEm;
+                runs.Add(new ShapedRun { Face = face, Glyphs = [(ushort)g], Chars = ['-'], X = [0f], Y = [0f], Advance = advance, RightToLeft = false });
             }
         }
         if (runs.Count == 0)

@@ -69,10 +69,13 @@ public static class MapPanel
 
         var panel = UiObjects.CreateElement("MapPanel", canvas);
         panel.Rect().Stretch();
+        // Right to left, the legend and the close button change sides; the plan itself does not.
+        panel.Rect().Direction = LayoutDirection.Mirror;
         Fill(panel, Backdrop, raycast: true);
         var keys = new List<Text>();
 
         var frame = Element(panel, "Frame", Centre, Centre, new Vector2(0f, -20f), size + new Vector2(40f, 40f));
+        frame.Rect().Direction = LayoutDirection.Keep;
         Fill(frame, new Color(0.16f, 0.13f, 0.1f, 1f));
         var pictureObject = Element(frame, "Picture", Centre, Centre, Vector2.Zero, size);
         var picture = Fill(pictureObject, Color.White, picturePlan ?? DrawPlan(plan, (int)MathF.Round(size.X), (int)MathF.Round(size.Y)));

@@ -111,6 +111,18 @@ public sealed class LineBreakTests : EngineTest
         Assert.True(layout.LineCount >= 3);
         Assert.True(layout.Width <= 120f);
         Assert.Equal(29, LineLengths(layout).Sum());
+        Assert.True(layout.BrokeInsideWord);
+        // Each broken line ends with a hyphen, and still fits.
+        foreach (var line in layout.Lines.Take(layout.LineCount - 1))
+        {
+            Assert.Equal('-', line.Runs[^1].Chars[^1]);
+            Assert.True(line.Width <= 120f, $"{line.Width}");
+        }
+        Assert.NotEqual('-', layout.Lines[^1].Runs[^1].Chars[^1]);
+        // Thai, broken inside a word, takes none; a text that breaks at its spaces is not broken inside a word.
+        var thai = TextShaper.Layout("ประตูห้องใต้ดิน", new TextStyle(30f, WrapWidth: 40f, Language: "th"));
+        Assert.DoesNotContain(thai.Lines, l => l.Runs[^1].Chars[^1] == '-');
+        Assert.False(TextShaper.Layout("the door creaks open", new TextStyle(30f, WrapWidth: 120f)).BrokeInsideWord);
     }
 
     // Characters a line holds, from the clusters its glyphs came from.
