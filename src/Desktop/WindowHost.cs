@@ -36,6 +36,7 @@ internal static class WindowHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(GameInfo.MinWindowWidth, GameInfo.MinWindowHeight);
             if (o.Fullscreen) ToggleFullScreen(context);
             var pacing = new Pacing(o.NoVsync, runtime.Log);
             foreach (var m in modules) if (m is IWindowModule w) w.WindowOpened(context);

@@ -278,9 +278,16 @@ public sealed class GameManager : Behaviour
         m_AudioMixer?.SetFloat(AudioMixer.MusicVolume, settings.music);
         m_AudioMixer?.SetFloat(AudioMixer.EffectsVolume, settings.effects);
         if (m_FPSCounter != null) m_FPSCounter.Enabled = settings.showfps;
-        if (settings.isnew) settings.Save();
         var localization = LocalizationManager.Instance;
-        if (localization != null) settings.lang = localization.MSetLanguage(settings.lang);
+        if (localization != null)
+        {
+            // The record keeps the language in effect: a code whose file is missing is stored as "en",
+            // so the next start does not ask for that file again.
+            var inEffect = localization.MSetLanguage(settings.lang);
+            if (inEffect != settings.lang) settings.isnew = true;
+            settings.lang = inEffect;
+        }
+        if (settings.isnew) settings.Save();
         IsMobile = !settings.gamepad;
         // On a desktop, touch mode means the mouse stands in for the finger.
         InputSystem.Current.MouseAsTouch = IsMobile;

@@ -191,9 +191,21 @@ public class PlayerInventoryActions : Behaviour
         {
             var path = VOICES_FOLDER + lang + "/" + k;
             var clip = Runtime.Resources.LoadAudioClip(path);
-            if (clip is null) Log.Info($"PlayerInventoryActions.UseItem({assetName}): no voice at {path}");
-            else if (EngineObject.IsAlive(ActiveObject)) GameManager.PlaySoundAtPosition(clip, 1f, Transform.Position);
-            else PlayerController.PlaySound(clip, 1f);
+            if (clip is null && lang != LocalizationManager.DEFAULT_LANGUAGE)
+            {
+                // No recording in this language: the English tape, under this language's subtitles.
+                var english = VOICES_FOLDER + LocalizationManager.DEFAULT_LANGUAGE + "/" + k;
+                clip = Runtime.Resources.LoadAudioClip(english);
+                Log.Info(clip is null
+                    ? $"PlayerInventoryActions.UseItem({assetName}): no voice at {path} nor at {english}"
+                    : $"PlayerInventoryActions.UseItem({assetName}): no voice in \"{lang}\" at {path}; the English recording plays under the {lang} subtitles");
+            }
+            else if (clip is null) Log.Info($"PlayerInventoryActions.UseItem({assetName}): no voice at {path}");
+            if (clip is not null)
+            {
+                if (EngineObject.IsAlive(ActiveObject)) GameManager.PlaySoundAtPosition(clip, 1f, Transform.Position);
+                else PlayerController.PlaySound(clip, 1f);
+            }
         }
         DialogManager.ShowDialogText(k, "", true, true, true);
         Log.Info("Play " + k);

@@ -172,6 +172,10 @@ public sealed class LocalizationManager : Behaviour
         }
         Log.Info(string.Format("Data loaded, file: {0}.json, dictionary contains: {1} entries", language, localizedText.Count));
         IsReady = true;
+        // Arabic reads right to left: the interface mirrors its layouts.
+        Nightfall.Engine.Ui.UiDirection.RightToLeft = language == "ar";
+        // Texts draw CJK in the language's own regional forms and break lines by its rules.
+        Nightfall.Engine.Ui.UiLanguage.Code = language;
         // Screens waiting for a language show it in this very frame, not at their next poll.
         LocalizationTranslator.TranslateWaiting();
         return true;

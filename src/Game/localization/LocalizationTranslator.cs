@@ -56,6 +56,9 @@ public sealed class LocalizationTranslator : Behaviour
         _waiting = false;
     }
 
+    /// <summary>Gets the key captured for <paramref name="text"/>, or null when it is not one of this translator's texts.</summary>
+    public string? KeyOf(Text text) => textsDictionary.TryGetValue(text.Id, out var key) ? key : null;
+
     /// <summary>Translates every text again, for example after a change of language.</summary>
     public void ForceUpdateTranslation()
     {
