@@ -9,5 +9,5 @@ public static class GameInfo
     public const string DataFolderName = "nightfall-house";
 
     /// <summary>The smallest window the game can be shrunk to, in pixels: below it the panels' texts would go under their floors.</summary>
-    public const int MinWindowWidth = 960, MinWindowHeight = 540;
+    public const int MinWindowWidth = 800, MinWindowHeight = 600;
 }
