@@ -46,7 +46,7 @@ public sealed class Text : Graphic
         get
         {
             var rect = RectTransform.Rect;
-            float scale = RectTransform.Canvas?.ScaleFactor ?? 1f;
+            float scale = (RectTransform.Canvas?.ScaleFactor ?? 1f) * PlayerTextScale;
             var key = (Content, FontSize, Wrap || Overflow == TextOverflow.ShrinkToFit ? rect.Width : 0f, Alignment, Wrap, Overflow, Language, LineSpacing, Overflow == TextOverflow.ShrinkToFit ? rect.Height : scale);
             key.Item9 = Overflow == TextOverflow.ShrinkToFit ? rect.Height * 1000f + scale : scale;
             if (_bitmap is not null && _key == key) return _bitmap;
@@ -58,7 +58,10 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Gets the font size in pixels actually used (smaller than asked when shrunk to fit).</summary>
-    public float UsedPixelSize => _bitmap?.Layout.Style.FontSize ?? FontSize * (RectTransform.Canvas?.ScaleFactor ?? 1f);
+    public float UsedPixelSize => _bitmap?.Layout.Style.FontSize ?? FontSize * (RectTransform.Canvas?.ScaleFactor ?? 1f) * PlayerTextScale;
+
+    // The player's text size multiplies every text; the shrinking of a text to its rectangle still has the last word.
+    private static float PlayerTextScale => Runtime.CurrentOrNull?.TryGetSystem<EventSystem>()?.TextScale ?? 1f;
 
     private TextStyle StyleFor(UiRect rect, float scale)
     {
@@ -69,7 +72,8 @@ public sealed class Text : Graphic
             style = style with { Align = align == HorizontalAlign.Left ? HorizontalAlign.Right : HorizontalAlign.Left };
         if (Overflow != TextOverflow.ShrinkToFit) return style;
         // Largest whole pixel size whose layout fits the rectangle.
-        int lo = (int)MathF.Max(1f, MinFontSize * scale), hi = (int)MathF.Max(lo, style.FontSize);
+        // The floor is the canvas's alone: a larger text size must not keep a text from shrinking into its place.
+        int lo = (int)MathF.Max(1f, MinFontSize * scale / PlayerTextScale), hi = (int)MathF.Max(lo, style.FontSize);
         if (Fits(style with { FontSize = hi }, rect)) return style with { FontSize = hi };
         while (lo < hi)
         {

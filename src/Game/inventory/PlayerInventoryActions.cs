@@ -182,6 +182,7 @@ public class PlayerInventoryActions : Behaviour
     {
         var k = assetName.ToLowerInvariant();
         var lang = GameManager.GameSettings.lang ?? "";
+        bool voiced = false;
         // Only a code of the language table reaches the store: anything else could name a path.
         if (!LocalizationManager.DictionaryLanguages.ContainsKey(lang))
         {
@@ -191,11 +192,13 @@ public class PlayerInventoryActions : Behaviour
         {
             var path = VOICES_FOLDER + lang + "/" + k;
             var clip = Runtime.Resources.LoadAudioClip(path);
+            voiced = clip is not null;
             if (clip is null) Log.Info($"PlayerInventoryActions.UseItem({assetName}): no voice at {path}");
             else if (EngineObject.IsAlive(ActiveObject)) GameManager.PlaySoundAtPosition(clip, 1f, Transform.Position);
             else PlayerController.PlaySound(clip, 1f);
         }
-        DialogManager.ShowDialogText(k, "", true, true, true);
+        // The words of a voice heard are subtitles, which a player may turn off; without a voice the text is all there is.
+        if (!voiced || PcOptions.Current.subtitles) DialogManager.ShowDialogText(k, "", true, true, true);
         Log.Info("Play " + k);
     }
 
