@@ -9,7 +9,7 @@ namespace Nightfall.Game.Localization;
 /// <summary>
 /// Fills the placeholders "%key_&lt;action&gt;%" of a text with the name of the key or button bound
 /// to that action on the device the player used last (keyboard and mouse, or a pad). The actions
-/// are the bindable ones ("use", "cancel", "map", …) and the menu's fixed "submit" and "back".
+/// are the bindable ones ("use", "cancel", "map", …) and the menu's fixed "submit", "back" and "clear".
 /// Every text shown with such a placeholder goes through <see cref="Fill"/>, and is filled again
 /// when <see cref="Stamp"/> changes: after a rebinding, a change of device or of language.
 /// </summary>
@@ -79,6 +79,7 @@ public static class KeyPlaceholders
         {
             case "submit": return BindingPath.DisplayName(pad ? BindingPath.ForPad(GamepadButton.South) : BindingPath.ForKey(Key.Enter));
             case "back": return BindingPath.DisplayName(pad ? BindingPath.ForPad(GamepadButton.East) : BindingPath.ForKey(Key.Escape));
+            case "clear": return BindingPath.DisplayName(pad ? BindingPath.ForPad(GamepadButton.West) : BindingPath.ForKey(Key.Delete));
         }
         if (ControlBindings.IndexOf(action) < 0) return null;
         var controls = Runtime.CurrentOrNull is null ? new ControlBindings() : PcOptions.Current.Controls;

@@ -157,9 +157,9 @@ public static class BindingPath
         if (MouseOf(path) is { } m)
             return m switch
             {
-                MouseButton.Right => Named("keyname_mouse_right", "Right mouse button"),
-                MouseButton.Middle => Named("keyname_mouse_middle", "Middle mouse button"),
-                _ => Named("keyname_mouse_left", "Left mouse button"),
+                MouseButton.Right => Named("keyname_mouse_right", "Right mouse"),
+                MouseButton.Middle => Named("keyname_mouse_middle", "Middle mouse"),
+                _ => Named("keyname_mouse_left", "Left mouse"),
             };
         if (TriggerOf(path) is { } left) return left ? "LT" : "RT";
         if (PadButtonOf(path) is { } b)
@@ -200,10 +200,10 @@ public static class BindingPath
             Key.RightCtrl => Named("keyname_right_ctrl", "Right Ctrl"),
             Key.LeftAlt => Named("keyname_left_alt", "Left Alt"),
             Key.RightAlt => Named("keyname_right_alt", "Right Alt"),
-            Key.UpArrow => Named("keyname_up", "Up"),
-            Key.DownArrow => Named("keyname_down", "Down"),
-            Key.LeftArrow => Named("keyname_left", "Left"),
-            Key.RightArrow => Named("keyname_right", "Right"),
+            Key.UpArrow => Named("keyname_up", "Up arrow"),
+            Key.DownArrow => Named("keyname_down", "Down arrow"),
+            Key.LeftArrow => Named("keyname_left", "Left arrow"),
+            Key.RightArrow => Named("keyname_right", "Right arrow"),
             Key.Insert => Named("keyname_insert", "Insert"),
             Key.Delete => Named("keyname_delete", "Delete"),
             Key.Home => Named("keyname_home", "Home"),

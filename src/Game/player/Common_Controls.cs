@@ -102,13 +102,17 @@ public sealed class Common_Controls : IDisposable, IEnumerable<InputAction>
     /// pad-button bindings of these actions bind nothing and the player's controls are added in their
     /// place. Sticks, touch and the other devices keep their bindings; Escape always cancels.
     /// </summary>
-    public void ApplyBindings(ControlBindings bindings)
+    public void ApplyBindings(ControlBindings bindings) => ApplyBindings(bindings, standIn: !bindings.IsDefault);
+
+    // With standIn the player's controls replace the configuration's even when they are the defaults
+    // (tests show that the two read alike).
+    internal void ApplyBindings(ControlBindings bindings, bool standIn)
     {
         foreach (var (action, index) in _reboundOverrides) action.RemoveBindingOverride(index);
         _reboundOverrides.Clear();
         m_Player_Move.RemoveAddedBindings();
         foreach (var (action, _) in ReboundButtons()) action.RemoveAddedBindings();
-        if (bindings.IsDefault) return;
+        if (!standIn) return;
 
         SilenceSlotBindings(m_Player_Move);
         var parts = new List<(string Part, string Path)>();
