@@ -164,14 +164,7 @@ public sealed class OptionsPagesView : Behaviour
         var input = InputSystem.Current;
         if (_capture is { } c) Capture(c, input);
         else if (m_View != null && m_View.Page == EMenuPage.Controls) ClearSelectedSlot(input);
-        if (m_View != null && IsSettingsPage(m_View.Page))
-        {
-            SwitchTabsByShoulders(input);
-            // Moving onto a tab shows its page, so a keyboard or pad player sees where Down leads.
-            if (EventSystem.Current.SelectedObject is { } sel && Array.IndexOf(m_TabButtons, sel.GetComponent<Button>()) is var t and >= 0
-                && t < MenuPanel.Tabs.Count && MenuPanel.Tabs[t].Page != m_View.Page)
-                m_View.ShowPage(MenuPanel.Tabs[t].Page, select: false);
-        }
+        if (m_View != null && IsSettingsPage(m_View.Page)) SwitchTabsByShoulders(input);
         ShowNames(input.LastDevice);
     }
 
