@@ -38,7 +38,7 @@ internal static class WindowHost
         }
         runtime.Screen.WindowedSize = new WindowSize(width, height);
         runtime.Screen.Sizes = MonitorSizes(runtime.Log);
-        using var gamma = new GammaPass();
+        var gamma = new GammaPass();
         var clock = new System.Diagnostics.Stopwatch();
         int timedFrom = 0;
         var totals = new FrameTotals();
@@ -136,6 +136,8 @@ internal static class WindowHost
                 if (totals.Frames > 0) runtime.Log.Info(totals.Line());
             }
             foreach (var m in modules) if (m is IWindowModule w) w.WindowClosing(context);
+            // Its picture and program live in the window's GL context.
+            gamma.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -191,7 +193,8 @@ internal static class WindowHost
         }
         screen.Mode = request.Mode;
         screen.FullScreen = request.Mode != WindowMode.Windowed;
-        context.Runtime.Log.Info($"HOST: window {PcOptions.WindowName(request.Mode)}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        var shown = request.Mode == WindowMode.Borderless ? new WindowSize(mw, mh) : size;
+        context.Runtime.Log.Info($"HOST: window {PcOptions.WindowName(request.Mode)}, {shown.Width}x{shown.Height}");
     }
 
     // Raylib names the monitor's size but not its video modes: the common sizes that fit on it, and its own.

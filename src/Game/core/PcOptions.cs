@@ -83,8 +83,7 @@ public sealed class PcOptions
 
     /// <summary>
     /// Puts the options into effect: the controls, the picture's brightness, vertical sync and
-    /// frame-rate cap, the player's field of view, the text size, and the window when it differs
-    /// from the one asked for.
+    /// frame-rate cap, the player's field of view and the text size (the window: <see cref="ApplyWindow"/>).
     /// </summary>
     public void Apply()
     {
@@ -98,10 +97,21 @@ public sealed class PcOptions
         runtime.System<EventSystem>().TextScale = TextScale;
         var camera = PlayerController.PlayerCamera;
         if (EngineObject.IsAlive(camera)) camera.FieldOfView = fov;
+    }
+
+    /// <summary>
+    /// Asks for the window the options name, when it differs from the one shown. Only a change in
+    /// the menu asks: at start-up the window host opens the stored window itself, unless the
+    /// command line names another for that run.
+    /// </summary>
+    public void ApplyWindow()
+    {
+        var runtime = Runtime.CurrentOrNull;
+        if (runtime is null || runtime.Options.Headless) return;
         var screen = runtime.Screen;
         var size = new WindowSize(width, height);
         bool sizeDiffers = width > 0 && window != WindowMode.Borderless && size != (window == WindowMode.FullScreen ? new WindowSize(screen.Width, screen.Height) : screen.WindowedSize);
-        if (!runtime.Options.Headless && (screen.Mode != window || sizeDiffers)) screen.RequestWindow(window, size);
+        if (screen.Mode != window || sizeDiffers) screen.RequestWindow(window, size);
     }
 
     /// <summary>

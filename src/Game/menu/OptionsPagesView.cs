@@ -358,7 +358,8 @@ public sealed class OptionsPagesView : Behaviour
         var o = Options;
         var screen = Runtime.Screen;
         m_Window?.SetChoices(new[] { Text("menu_window_windowed"), Text("menu_window_borderless"), Text("menu_window_fullscreen") });
-        m_Window?.SetIndexWithoutNotify((int)o.window);
+        // The window as it is (the command line may have asked for another for this run); headless, as stored.
+        m_Window?.SetIndexWithoutNotify((int)(Runtime.IsHeadless ? o.window : screen.Mode));
 
         var current = new WindowSize(o.width > 0 ? o.width : screen.WindowedSize.Width, o.height > 0 ? o.height : screen.WindowedSize.Height);
         _sizes = screen.Sizes.Count > 0 ? screen.Sizes.ToArray() : new[] { current };
@@ -366,7 +367,7 @@ public sealed class OptionsPagesView : Behaviour
         m_Size?.SetChoices(_sizes.Select(s => s.Width.ToString(CultureInfo.InvariantCulture) + " × " + s.Height.ToString(CultureInfo.InvariantCulture)).ToArray());
         m_Size?.SetIndexWithoutNotify(Array.IndexOf(_sizes, current));
         // In borderless full screen the window takes the monitor's size: there is no size to choose.
-        if (m_Size != null) m_Size.Interactable = o.window != WindowMode.Borderless;
+        if (m_Size != null) m_Size.Interactable = (Runtime.IsHeadless ? o.window : screen.Mode) != WindowMode.Borderless;
 
         m_FrameCap?.SetChoices(PcOptions.FrameCaps.Select(c => c == 0 ? Text("menu_framecap_none") : Text("menu_framecap_value").Replace("%count%", c.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)).ToArray());
         int cap = o.FrameRateFor(GameManager.GameSettings);
@@ -402,6 +403,7 @@ public sealed class OptionsPagesView : Behaviour
     public void OnSetWindow(int index)
     {
         Change(o => o.SetWindow((WindowMode)Math.Clamp(index, 0, 2)));
+        if (MenuManager.IsReady) Options.ApplyWindow();
         FillChoices();
     }
 
@@ -410,6 +412,7 @@ public sealed class OptionsPagesView : Behaviour
     {
         if (index < 0 || index >= _sizes.Length) return;
         Change(o => { o.width = _sizes[index].Width; o.height = _sizes[index].Height; });
+        if (MenuManager.IsReady) Options.ApplyWindow();
     }
 
     /// <summary>Sets vertical sync.</summary>

@@ -280,6 +280,20 @@ public class ItemUseTests : GameTest, IClassFixture<VoiceContent>
         Assert.Equal(!unknown, Runtime.Log.Captured.Any(e => e.Message.Contains("no voice at Voices/ru/cassette_1", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    // Subtitles off leave out the words of a voice that is heard; a cassette without a voice still shows its words.
+    [InlineData("en", true, true)]
+    [InlineData("en", false, false)]
+    [InlineData("ru", false, true)]
+    public void With_subtitles_off_a_voiced_cassette_shows_no_line_and_an_unvoiced_one_still_does(string lang, bool subtitles, bool shown)
+    {
+        GameManager.GameSettings.lang = lang;
+        PcOptions.Current.subtitles = subtitles;
+        Use(Item("Cassette_1"));
+        Assert.Equal(lang == "en" ? 1 : 0, _f.Player.Audio.OneShotCount);
+        Assert.Equal(shown ? "cassette_1" : null, _f.Dialog.LastKey);
+    }
+
     [Fact]
     public void Nothing_at_all_is_no_use()
     {
