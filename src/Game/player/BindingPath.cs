@@ -72,15 +72,10 @@ public static class BindingPath
         return (a == AnyShift && IsShift(b)) || (b == AnyShift && IsShift(a));
     }
 
-    internal static Key? KeyOf(string? path)
-    {
-        if (path is null || !path.StartsWith(Keyboard, StringComparison.Ordinal)) return null;
-        var name = path[Keyboard.Length..];
-        if (name.Length == 0) return null;
-        foreach (var k in s_keys)
-            if (ForKey(k).AsSpan(Keyboard.Length).Equals(name, StringComparison.Ordinal)) return k;
-        return null;
-    }
+    // Looked up, not built, each time: the bound keys are read every frame.
+    private static readonly Dictionary<string, Key> s_keyPaths = s_keys.ToDictionary(ForKey, k => k, StringComparer.Ordinal);
+
+    internal static Key? KeyOf(string? path) => path is not null && s_keyPaths.TryGetValue(path, out var k) ? k : null;
 
     private static MouseButton? MouseOf(string? path) => path switch
     {
