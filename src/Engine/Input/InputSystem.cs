@@ -131,7 +131,7 @@ public sealed class InputSystem : EngineSystem
     private static bool AnyButtonWentDown(Gamepad p)
     {
         foreach (var b in s_buttons) if (p[b].WasPressedThisFrame) return true;
-        return false;
+        return p.LeftTriggerButton.WasPressedThisFrame || p.RightTriggerButton.WasPressedThisFrame;
     }
 
     private static bool IsActuated(Gamepad p)
