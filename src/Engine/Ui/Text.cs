@@ -55,7 +55,7 @@ public sealed class Text : Graphic
         get
         {
             var rect = RectTransform.Rect;
-            float scale = RectTransform.Canvas?.ScaleFactor ?? 1f;
+            float scale = (RectTransform.Canvas?.ScaleFactor ?? 1f) * PlayerTextScale;
             var key = (Content, FontSize, Wrap || Overflow == TextOverflow.ShrinkToFit ? rect.Width : 0f, Alignment, Wrap, Overflow, Language ?? UiLanguage.Code, LineSpacing, Overflow == TextOverflow.ShrinkToFit ? rect.Height : scale, RectTransform.Mirrored);
             key.Item9 = Overflow == TextOverflow.ShrinkToFit ? rect.Height * 1000f + scale : scale;
             if (_bitmap is not null && _key == key) return _bitmap;
@@ -82,7 +82,10 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Gets the font size in pixels actually used (smaller than asked when shrunk to fit).</summary>
-    public float UsedPixelSize => _bitmap?.Layout.Style.FontSize ?? FontSize * (RectTransform.Canvas?.ScaleFactor ?? 1f);
+    public float UsedPixelSize => _bitmap?.Layout.Style.FontSize ?? FontSize * (RectTransform.Canvas?.ScaleFactor ?? 1f) * PlayerTextScale;
+
+    // The player's text size multiplies every text; the shrinking of a text to its rectangle still has the last word.
+    private static float PlayerTextScale => Runtime.CurrentOrNull?.TryGetSystem<EventSystem>()?.TextScale ?? 1f;
 
     private TextStyle StyleFor(UiRect rect, float scale)
     {
@@ -95,8 +98,9 @@ public sealed class Text : Graphic
         if (flip) style = style with { Align = align == HorizontalAlign.Left ? HorizontalAlign.Right : HorizontalAlign.Left };
         if (Overflow != TextOverflow.ShrinkToFit) return style;
         // Largest whole pixel size whose layout fits the rectangle with every word whole; a word is
-        // broken only when even the floor cannot hold it. The floor is never gone under.
-        int lo = (int)MathF.Max(1f, MathF.Ceiling(MinFontSize * scale - 0.01f)), hi = (int)MathF.Max(lo, style.FontSize);
+        // broken only when even the floor cannot hold it. The floor is never gone under, and it is the
+        // canvas's alone: a larger text size must not keep a text from shrinking into its place.
+        int lo = (int)MathF.Max(1f, MathF.Ceiling(MinFontSize * scale / PlayerTextScale - 0.01f)), hi = (int)MathF.Max(lo, style.FontSize);
         if (Fits(style with { FontSize = hi }, rect)) return style with { FontSize = hi };
         if (!Fits(style with { FontSize = lo }, rect)) return style with { FontSize = lo };
         while (lo < hi)

@@ -182,6 +182,7 @@ public class PlayerInventoryActions : Behaviour
     {
         var k = assetName.ToLowerInvariant();
         var lang = GameManager.GameSettings.lang ?? "";
+        bool voiced = false;
         // Only a code of the language table reaches the store: anything else could name a path.
         if (!LocalizationManager.DictionaryLanguages.ContainsKey(lang))
         {
@@ -191,9 +192,11 @@ public class PlayerInventoryActions : Behaviour
         {
             var path = VOICES_FOLDER + lang + "/" + k;
             var clip = Runtime.Resources.LoadAudioClip(path);
+            // A recording in this language is heard with its words as subtitles, which may be turned off;
+            // without one the English tape plays under this language's words, which then always show.
+            voiced = clip is not null;
             if (clip is null && lang != LocalizationManager.DEFAULT_LANGUAGE)
             {
-                // No recording in this language: the English tape, under this language's subtitles.
                 var english = VOICES_FOLDER + LocalizationManager.DEFAULT_LANGUAGE + "/" + k;
                 clip = Runtime.Resources.LoadAudioClip(english);
                 Log.Info(clip is null
@@ -207,7 +210,8 @@ public class PlayerInventoryActions : Behaviour
                 else PlayerController.PlaySound(clip, 1f);
             }
         }
-        DialogManager.ShowDialogText(k, "", true, true, true);
+        // The words of a voice heard are subtitles, which a player may turn off; without a voice the text is all there is.
+        if (!voiced || PcOptions.Current.subtitles) DialogManager.ShowDialogText(k, "", true, true, true);
         Log.Info("Play " + k);
     }
 

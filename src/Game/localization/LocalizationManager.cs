@@ -75,6 +75,9 @@ public sealed class LocalizationManager : Behaviour
         return missingTextString;
     }
 
+    /// <summary>Gets whether the loaded language has a text for <paramref name="key"/>.</summary>
+    public bool HasKey(string key) => IsReady && key is not null && localizedText.ContainsKey(key);
+
     /// <summary>Gets the length in UTF-16 code units of the stored text of <paramref name="key"/>, or 0.</summary>
     public int MGetLocalizedValueSize(string key)
         => IsReady && key is not null && localizedText.TryGetValue(key, out var text) ? text.Length : 0;

@@ -295,6 +295,20 @@ public class ItemUseTests : GameTest, IClassFixture<VoiceContent>
         Assert.Equal(line, Assert.Single(voiceLines).Message[(voiceLines[0].Message.IndexOf("): ", StringComparison.Ordinal) + 3)..]);
     }
 
+    [Theory]
+    // Subtitles off leave out the words of a voice that is heard; a cassette without a voice still shows its words.
+    [InlineData("en", true, true)]
+    [InlineData("en", false, false)]
+    [InlineData("ru", false, true)]
+    public void With_subtitles_off_a_voiced_cassette_shows_no_line_and_an_unvoiced_one_still_does(string lang, bool subtitles, bool shown)
+    {
+        GameManager.GameSettings.lang = lang;
+        PcOptions.Current.subtitles = subtitles;
+        Use(Item("Cassette_1"));
+        Assert.Equal(lang == "en" ? 1 : 0, _f.Player.Audio.OneShotCount);
+        Assert.Equal(shown ? "cassette_1" : null, _f.Dialog.LastKey);
+    }
+
     [Fact]
     public void Nothing_at_all_is_no_use()
     {
