@@ -85,7 +85,9 @@ public sealed class TextFitTests : IClassFixture<GameSceneForText>
     {
         const string dialog = "PanelsCanvas/DialogPanel/";
         const string inventory = "PanelsCanvas/InventoryPanel/Box/";
-        const string stats = "MenuCanvas/MenuPanel/Pages/StatisticsPage/";
+        const string menu = "MenuCanvas/MenuPanel/Frame/";
+        const string stats = menu + "Pages/StatisticsPage/";
+        const string controls = menu + "Pages/ControlsPage/";
         const string card = "AdsCanvas/HouseCard/Sheet/";
         var parts = key.Split('_');
         switch (key)
@@ -100,13 +102,17 @@ public sealed class TextFitTests : IClassFixture<GameSceneForText>
             case "inventory_use": return At(inventory + "Details/ButtonUseItem/Text");
             case "menu_loading": return At("LoadingCanvas/LoadingScreen/Caption");
             case "menu_loading_hint": return At("LoadingCanvas/LoadingScreen/Hint");
-            case "menu_score": return At("MenuCanvas/MenuPanel/Main/Score");
+            case "menu_score": return At(menu + "Main/Score");
             case "menu_stat_title": return At(stats + "StatTitle/Text");
-            case "menu_paused" or "menu_resume": return At("MenuCanvas/MenuPanel/Pages/PageTitle");
+            case "menu_paused" or "menu_resume": return At(menu + "Pages/PageTitle");
             case "map_title": return At("PanelsCanvas/MapPanel/Title");
             case "map_you": return At("PanelsCanvas/MapPanel/Legend/YouText");
             case "map_documents": return At("PanelsCanvas/MapPanel/Legend/DocsText");
-            case "ads_reward": return At("MenuCanvas/MenuPanel/Main/Buttons/ButtonReward/Text");
+            case "ads_reward": return At(menu + "Main/Buttons/ButtonReward/Text");
+            case "controls_capture_keys" or "controls_capture_pad": return At(menu + "Pages/Capture/Prompt");
+            case "menu_window_windowed" or "menu_window_borderless" or "menu_window_fullscreen": return At(menu + "Pages/PicturePage/RowWindow/Value");
+            case "menu_framecap_none" or "menu_framecap_value": return At(menu + "Pages/PicturePage/RowFrameCap/Value");
+            case "menu_textsize_0" or "menu_textsize_1" or "menu_textsize_2": return At(menu + "Pages/ComfortPage/RowTextSize/Value");
             case "ads_countdown" or "ads_wait": return At(card + "Countdown");
             case "ads_close" or "ads_close_early": return At(card + "ButtonClose/Text");
             case "card_tip_title" or "card_story_title": return At(card + "Title");
@@ -116,6 +122,10 @@ public sealed class TextFitTests : IClassFixture<GameSceneForText>
             case "ui_cancel": return At("HUD/Controls/ButtonCancel/Label");
         }
         if (key.StartsWith("card_", StringComparison.Ordinal)) return At(card + "Body");
+        // The controls page's messages share its status line; a control's name stands in a slot.
+        if (key.StartsWith("controls_", StringComparison.Ordinal) && MenuCaption(key) is { } caption) return caption;
+        if (key.StartsWith("controls_", StringComparison.Ordinal)) return At(controls + "Bottom/Status");
+        if (key.StartsWith("keyname_", StringComparison.Ordinal)) return At(controls + "Row_forward/Slot0/Text");
         if (key.StartsWith("item_", StringComparison.Ordinal))
             return At(inventory + (key.EndsWith("_desc", StringComparison.Ordinal) ? "Details/DescriptionItem" : "Details/TitleItem"));
         if (key.StartsWith("note_", StringComparison.Ordinal)) return At("PanelsCanvas/NotePanel/Sheet/TextNote");
@@ -142,9 +152,14 @@ public sealed class TextFitTests : IClassFixture<GameSceneForText>
     private static string? Captured(Text t) => s_keys.TryGetValue(t.Id, out var k) ? k : null;
 
     // With placeholders filled as the game fills them, with the widest numbers a run can reach.
+    // Names of actions and controls stand in for their placeholders as the longest of them are in English.
     private static string Shown(string value) => value
         .Replace("%count%", "888", StringComparison.Ordinal).Replace("%total%", "888", StringComparison.Ordinal)
-        .Replace("%num%", "88", StringComparison.Ordinal);
+        .Replace("%num%", "88", StringComparison.Ordinal)
+        .Replace("%action%", "Developer overlay", StringComparison.Ordinal).Replace("%other%", "Developer overlay", StringComparison.Ordinal)
+        .Replace("%control%", "Right stick press", StringComparison.Ordinal).Replace("%old%", "Right stick press", StringComparison.Ordinal)
+        .Replace("%key_submit%", "Enter", StringComparison.Ordinal).Replace("%key_clear%", "Backspace", StringComparison.Ordinal)
+        .Replace("%key_cancel%", "Escape", StringComparison.Ordinal);
 
     private static Dictionary<string, string> Texts(string code)
     {

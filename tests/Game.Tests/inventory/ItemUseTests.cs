@@ -296,7 +296,8 @@ public class ItemUseTests : GameTest, IClassFixture<VoiceContent>
     }
 
     [Theory]
-    // Subtitles off leave out the words of a voice that is heard; a cassette without a voice still shows its words.
+    // Subtitles off leave out the words of a voice that is heard in its own language; a cassette
+    // without a recording in the language plays the English tape, and then its words always show.
     [InlineData("en", true, true)]
     [InlineData("en", false, false)]
     [InlineData("ru", false, true)]
@@ -305,7 +306,8 @@ public class ItemUseTests : GameTest, IClassFixture<VoiceContent>
         GameManager.GameSettings.lang = lang;
         PcOptions.Current.subtitles = subtitles;
         Use(Item("Cassette_1"));
-        Assert.Equal(lang == "en" ? 1 : 0, _f.Player.Audio.OneShotCount);
+        // The fixture has the English tape only.
+        Assert.Equal(1, _f.Player.Audio.OneShotCount);
         Assert.Equal(shown ? "cassette_1" : null, _f.Dialog.LastKey);
     }
 
