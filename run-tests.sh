@@ -16,10 +16,18 @@ ldconfig -p 2>/dev/null | grep -q 'libfontconfig.so.1' || packages+=(libfontconf
 # The window tests move the focus and press keys through X, and read the screen saver's state.
 ldconfig -p 2>/dev/null | grep -q 'libXtst.so.6' || packages+=(libxtst6)
 ldconfig -p 2>/dev/null | grep -q 'libXss.so.1' || packages+=(libxss1)
+# Lines break through the system's ICU (which .NET loads too); its package carries the version in its name.
+icu=0
+ldconfig -p 2>/dev/null | grep -q 'libicuuc.so' || icu=1
 # The data-folder tests run the game as a user without root.
 command -v setpriv >/dev/null 2>&1 || packages+=(util-linux)
 
-if [ ${#packages[@]} -gt 0 ]; then
+if [ ${#packages[@]} -gt 0 ] || [ "$icu" = 1 ]; then
+    if [ "$icu" = 1 ]; then
+        [ "$(id -u)" -eq 0 ] && apt-get update -qq
+        name=$(apt-cache search --names-only '^libicu[0-9]+$' 2>/dev/null | awk '{print $1}' | sort -V | tail -n 1)
+        packages+=("${name:-libicu72}")
+    fi
     mapfile -t packages < <(printf '%s\n' "${packages[@]}" | sort -u)
     echo "run-tests: installing ${packages[*]}"
     if [ "$(id -u)" -eq 0 ]; then

@@ -1,12 +1,15 @@
 #!/usr/bin/env bash
-# Makes the cassettes' voices (Voices/<lang>/cassette_N.ogg) for "en" and "ru" from the cassettes'
-# texts in the localization files (keys "cassette_1".."cassette_4"; only the quoted words are
+# Makes the cassettes' voices (Voices/<lang>/cassette_N.ogg) for every language espeak-ng reads
+# well, from the cassettes' texts in the localization files (keys "cassette_1".."cassette_4"; only the quoted words are
 # spoken, not the description around them). A speech synthesiser reads them, then the recording
 # is worn like an old tape: band-limited to a small speaker's range, a slow pitch wobble, a
 # little saturation and a bed of hiss.
 #
+# Japanese and Chinese have none: Debian's espeak-ng reads their kanji and hanzi as "Chinese letter"
+# in English, so the game plays the English tape with their subtitles there.
+#
 # Needs: espeak-ng, sox, oggenc, python3 (Debian: apt-get install espeak-ng sox vorbis-tools python3).
-# Re-runnable and repeatable.
+# Re-runnable and repeatable. Usage: tools/make-voices.sh [LANG...]   (default: every language below)
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
@@ -25,7 +28,7 @@ text() {
 import json, re, sys
 entries = json.load(open(sys.argv[1], encoding="utf-8"))["values"]
 value = next(e["value"] for e in entries if e["key"] == sys.argv[2])
-quoted = re.findall(r"[“«\"](.+?)[”»\"]", value, re.S)
+quoted = re.findall(r"(?:„|“|«|»|”|\"|「|『)(.+?)(?:“|”|»|«|\"|」|』)", value, re.S)
 print(" ".join(quoted) if quoted else value)
 EOF
 }
@@ -58,5 +61,37 @@ voice() {
     done
 }
 
-voice en en-gb 138 38
-voice ru ru 132 34
+# game code, espeak-ng voice, words a minute, pitch
+VOICES="
+en en-gb 138 38
+ru ru 132 34
+de de 134 36
+fr fr-fr 136 38
+it it 136 38
+es es 136 38
+ar ar 128 34
+bg bg 132 34
+pt pt 134 36
+hu hu 132 36
+vi vi 132 36
+el el 134 36
+da da 134 36
+la la 128 34
+ko ko 132 36
+nl nl 134 36
+no nb 134 36
+pl pl 132 36
+ro ro 134 36
+th th 130 36
+tr tr 134 36
+uk uk 132 34
+fi fi 132 36
+cs cs 132 36
+sv sv 134 36
+in hi 130 36
+"
+echo "$VOICES" | while read -r code v speed pitch; do
+    [ -n "$code" ] || continue
+    if [ $# -gt 0 ] && ! printf '%s\n' "$@" | grep -qx "$code"; then continue; fi
+    voice "$code" "$v" "$speed" "$pitch"
+done

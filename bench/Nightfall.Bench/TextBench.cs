@@ -39,6 +39,17 @@ public class TextBench
         return pixels;
     }
 
+    /// <summary>The same texts wrapped into a narrow column, where every one breaks into lines (by ICU's rules).</summary>
+    [Benchmark]
+    public int Shape_wrap_and_rasterise_200_changed_texts_in_a_narrow_column()
+    {
+        _round++;
+        int lines = 0;
+        foreach (var t in _texts)
+            lines += TextRasterizer.Rasterize(TextShaper.Layout(t + " " + _round, new TextStyle(28f, WrapWidth: 180f))).Height;
+        return lines;
+    }
+
     /// <summary>A frame of 200 unchanged texts: build the UI draw list from the cache.</summary>
     [Benchmark]
     public int Draw_list_of_200_cached_texts() => UiDrawList.Build(_runtime).Count;

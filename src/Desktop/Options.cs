@@ -22,6 +22,9 @@ public sealed record Options
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+
+    /// <summary>Gets whether --width or --height was given: the window's size then comes from the command line, not the stored options.</summary>
+    public bool SizeGiven { get; init; }
     public string? AudioOut { get; init; }
     public bool NoVsync { get; init; }
     public bool Help { get; init; }
@@ -87,8 +90,8 @@ public sealed record Options
                     shots.Add((PositiveInt(a, v[..colon]), v[(colon + 1)..]));
                     break;
                 case "--log": o = o with { LogFile = NonEmpty(a, Value()) }; break;
-                case "--width": o = o with { Width = PositiveInt(a, Value()) }; break;
-                case "--height": o = o with { Height = PositiveInt(a, Value()) }; break;
+                case "--width": o = o with { Width = PositiveInt(a, Value()), SizeGiven = true }; break;
+                case "--height": o = o with { Height = PositiveInt(a, Value()), SizeGiven = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--audio-out": o = o with { AudioOut = NonEmpty(a, Value()) }; break;
                 case "--no-vsync": o = o with { NoVsync = true }; break;

@@ -62,6 +62,8 @@ public static class Program
             LogToConsole = true,
             LogFile = logFile,
         });
+        // ICU loads on a worker while the first scene comes up; the first text that wraps needs it.
+        Nightfall.Engine.Text.LineBreaks.WarmUp();
         // Without a log file the console is the only place the log can go.
         runtime.Log.ConsoleLevel = logFile is null ? LogLevel.Info : LogLevel.Warning;
         if (folder == DataFolderState.ReadOnly)

@@ -1,4 +1,6 @@
 using Nightfall.Desktop.Rendering;
+using Nightfall.Engine.Device;
+using Nightfall.Engine.Input;
 using Nightfall.Engine.Rendering;
 using Nightfall.Game.Core;
 using Raylib_cs;
@@ -7,8 +9,10 @@ namespace Nightfall.Desktop;
 
 /// <summary>
 /// Runs the game in a native window: real frame times, drawing and devices come from modules.
-/// F11 or Alt+Enter toggles full screen; frame pacing follows the engine's render settings;
-/// the device's wishes to keep the screen awake and to run in the background are honoured.
+/// F11 (or the control the player bound to it) and Alt+Enter toggle full screen; the window mode
+/// and size the game asks for are carried out between frames; the player's brightness goes over
+/// the finished picture; frame pacing follows the engine's render settings; the device's wishes to
+/// keep the screen awake and to run in the background are honoured.
 /// </summary>
 internal static class WindowHost
 {
@@ -22,12 +26,19 @@ internal static class WindowHost
         if (!o.NoVsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         GlThread.Request();
-        Raylib.InitWindow(o.Width, o.Height, GameInfo.Title);
+        // The stored window, unless the command line names one for this run.
+        var stored = PcOptions.Current;
+        bool useStored = !o.SizeGiven && !o.Fullscreen;
+        int width = useStored && stored.width > 0 ? stored.width : o.Width, height = useStored && stored.height > 0 ? stored.height : o.Height;
+        Raylib.InitWindow(width, height, GameInfo.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Nightfall: could not open a window (is a display available? try --headless)");
             return 1;
         }
+        runtime.Screen.WindowedSize = new WindowSize(width, height);
+        runtime.Screen.Sizes = MonitorSizes(runtime.Log);
+        var gamma = new GammaPass();
         var clock = new System.Diagnostics.Stopwatch();
         int timedFrom = 0;
         var totals = new FrameTotals();
@@ -36,7 +47,9 @@ internal static class WindowHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            if (o.Fullscreen) ToggleFullScreen(context);
+            Raylib.SetWindowMinSize(GameInfo.MinWindowWidth, GameInfo.MinWindowHeight);
+            if (o.Fullscreen) ApplyWindow(context, new WindowRequest(WindowMode.Borderless, default));
+            else if (useStored && stored.window != WindowMode.Windowed) ApplyWindow(context, new WindowRequest(stored.window, new WindowSize(width, height)));
             var pacing = new Pacing(o.NoVsync, runtime.Log);
             foreach (var m in modules) if (m is IWindowModule w) w.WindowOpened(context);
             bool first = true;
@@ -58,14 +71,15 @@ internal static class WindowHost
                 float dt = first ? 1f / 60f : pause.FrameTime(Raylib.GetFrameTime());
                 first = false;
                 if (o.FrameTime is { } fixedDt) dt = fixedDt;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)
-                    || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
-                    ToggleFullScreen(context);
+                if (runtime.Screen.TryTakeWindowRequest(out var request)) ApplyWindow(context, request);
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
                 foreach (var m in modules) m.BeforeFrame(context);
                 long logicFrom = System.Diagnostics.Stopwatch.GetTimestamp();
                 runtime.RunFrame(dt);
+                // Alt+Enter is fixed; the other full-screen control is the player's (F11 unless bound otherwise).
+                bool altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
+                if (altEnter || PcOptions.Current.Controls.WasPressed("fullscreen", runtime.System<InputSystem>())) PcOptions.ToggleFullScreen(runtime.Screen);
                 render = runtime.TryGetSystem<RenderWorld>();
                 if (render is not null) render.Stats.LogicSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(logicFrom).TotalSeconds;
                 pacing.Apply(render);
@@ -79,7 +93,7 @@ internal static class WindowHost
                 awake.Apply(runtime.Device.KeepScreenAwake && runs, Raylib.GetTime());
                 if (!runs)
                 {
-                    ShowStill(context, modules);
+                    ShowStill(context, modules, gamma);
                     continue;
                 }
                 if (!ready && !Logic()) break;
@@ -87,7 +101,9 @@ internal static class WindowHost
                 long drawFrom = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
+                gamma.Begin(render?.Gamma ?? 1f, runtime.Log);
                 foreach (var m in modules) m.AfterFrame(context);
+                gamma.End();
                 var drawn = render;
                 // The developer overlay plots this: the drawing itself, without the wait for the screen.
                 if (drawn is not null) drawn.DrawSeconds = drawn.Stats.SubmitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawFrom).TotalSeconds;
@@ -121,17 +137,21 @@ internal static class WindowHost
                 if (totals.Frames > 0) runtime.Log.Info(totals.Line());
             }
             foreach (var m in modules) if (m is IWindowModule w) w.WindowClosing(context);
+            // Its picture and program live in the window's GL context.
+            gamma.Dispose();
             Raylib.CloseWindow();
         }
     }
 
     // While the game stands still the last picture is drawn again a few times a second (so the
     // window repaints and the sound device gets silence), and no frame of the game runs.
-    private static void ShowStill(HostContext context, IReadOnlyList<IHostModule> modules)
+    private static void ShowStill(HostContext context, IReadOnlyList<IHostModule> modules, GammaPass gamma)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
+        gamma.Begin(context.Runtime.TryGetSystem<RenderWorld>()?.Gamma ?? 1f, context.Runtime.Log);
         foreach (var m in modules) m.AfterFrame(context);
+        gamma.End();
         Raylib.EndDrawing();
         Thread.Sleep(StillMilliseconds);
     }
@@ -148,11 +168,52 @@ internal static class WindowHost
         while (render.TryTakeScreenshotRequest(out var path)) ScreenCapture.Save(path, context.Runtime.Log);
     }
 
-    private static void ToggleFullScreen(HostContext context)
+    // Back to a plain window first, then into the mode asked for; a windowed size of 0 keeps the last one.
+    private static void ApplyWindow(HostContext context, WindowRequest request)
     {
-        Raylib.ToggleBorderlessWindowed();
-        context.Runtime.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        context.Runtime.Log.Info($"HOST: full screen {(context.Runtime.Screen.FullScreen ? "on" : "off")}");
+        var screen = context.Runtime.Screen;
+        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        var size = request.Size.Width > 0 && request.Size.Height > 0 ? request.Size : screen.WindowedSize;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        switch (request.Mode)
+        {
+            case WindowMode.Borderless:
+                Raylib.ToggleBorderlessWindowed();
+                break;
+            case WindowMode.FullScreen:
+                Raylib.SetWindowSize(size.Width, size.Height);
+                Raylib.ToggleFullscreen();
+                break;
+            default:
+                Raylib.SetWindowSize(size.Width, size.Height);
+                if (mw > 0 && mh > 0) Raylib.SetWindowPosition(Math.Max(0, (mw - size.Width) / 2), Math.Max(0, (mh - size.Height) / 2));
+                screen.WindowedSize = size;
+                break;
+        }
+        screen.Mode = request.Mode;
+        screen.FullScreen = request.Mode != WindowMode.Windowed;
+        var shown = request.Mode == WindowMode.Borderless ? new WindowSize(mw, mh) : size;
+        context.Runtime.Log.Info($"HOST: window {PcOptions.WindowName(request.Mode)}, {shown.Width}x{shown.Height}");
+    }
+
+    // Raylib names the monitor's size but not its video modes: the common sizes that fit on it, and its own.
+    private static readonly WindowSize[] s_commonSizes =
+    {
+        new(800, 600), new(1024, 768), new(1280, 720), new(1280, 800), new(1366, 768), new(1600, 900), new(1680, 1050),
+        new(1920, 1080), new(1920, 1200), new(2560, 1080), new(2560, 1440), new(3440, 1440), new(3840, 2160),
+    };
+
+    private static IReadOnlyList<WindowSize> MonitorSizes(Engine.DebugLog log)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return s_commonSizes;
+        var sizes = s_commonSizes.Where(s => s.Width <= mw && s.Height <= mh).Append(new WindowSize(mw, mh)).Distinct()
+            .OrderBy(s => s.Width).ThenBy(s => s.Height).ToArray();
+        log.Info($"HOST: monitor {mw}x{mh}; window sizes {string.Join(", ", sizes)}");
+        return sizes;
     }
 
     /// <summary>

@@ -101,7 +101,8 @@ public class BadStoredDataTests : IDisposable
         _game.StoreSettings(SettingsWithLoneSurrogate);
         _game.WriteLanguageFile("ru", LanguageFileWithLoneSurrogate);
 
-        // The settings fall back to the defaults, whose empty language takes the system's: Russian, whose file is spoilt.
+        // The settings fall back to the defaults, whose empty language takes the system's: Russian, whose
+        // file is spoilt, so English is in effect and is what the record keeps.
         var r = _game.Run("--headless", "--scene", "slice", "--frames", "60", "--system-language", "Russian");
         AssertStartedNormally(r);
 
@@ -109,7 +110,7 @@ public class BadStoredDataTests : IDisposable
         Assert.Equal(SettingsWithLoneSurrogate, (string)prefs["GAME_DATA_CORRUPT"]!);
         var stored = JsonNode.Parse((string)prefs["GAME_DATA"]!)!.AsObject();
         Assert.False((bool)stored["isnew"]!);
-        Assert.Equal("ru", (string)stored["lang"]!);
+        Assert.Equal("en", (string)stored["lang"]!);
         Assert.Equal(-20.0, (double)stored["music"]!);
         Assert.True((bool)stored["gamepad"]!);
         Assert.False((bool)r.State["isMobile"]!);

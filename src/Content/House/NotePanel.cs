@@ -22,6 +22,7 @@ internal static class NotePanel
     public static Parts Build(SceneObject canvas)
     {
         var panel = UiObjects.CreateElement("NotePanel", canvas);
+        panel.Rect().Direction = LayoutDirection.Mirror;
         panel.Rect().Stretch();
         var backdrop = panel.AddComponent<Image>(i => i.Color = new Color(0.02f, 0.02f, 0.03f, 0.78f));
         // A click anywhere on the dimmed game puts the note down.

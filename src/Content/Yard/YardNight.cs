@@ -94,6 +94,9 @@ public sealed class YardLightning : Behaviour
     public float m_Peak = 2.4f;
     public float m_Seconds = 0.5f;
 
+    /// <summary>The strength of a stroke, as a share of <see cref="m_Peak"/>, while the player has flashes reduced.</summary>
+    public const float REDUCED_PEAK = 0.35f;
+
     [NotCopied] private int seen;
     [NotCopied] private float t = -1f;
     [NotCopied] private Color ambient;
@@ -116,6 +119,8 @@ public sealed class YardLightning : Behaviour
         t += Runtime.Time.FrameDeltaTime;
         // Two pulses: a bright stroke, a dark gap, a weaker return stroke.
         float k = t < 0.08f ? 1f : t < 0.16f ? 0.15f : t < 0.26f ? 0.7f : MathF.Max(0f, 1f - (t - 0.26f) / MathF.Max(0.01f, m_Seconds - 0.26f)) * 0.5f;
+        // With flashes reduced: one soft swell at a third of the strength, no flicker.
+        if (Nightfall.Game.Core.PcOptions.Current.reduceFlashes) k = REDUCED_PEAK * MathF.Sin(MathF.PI * Math.Clamp(t / m_Seconds, 0f, 1f));
         if (t >= m_Seconds)
         {
             m_Light.Enabled = false;

@@ -117,7 +117,14 @@ internal sealed class RaylibInputModule : IHostModule
             (Key.LeftCtrl, KeyboardKey.LeftControl), (Key.RightCtrl, KeyboardKey.RightControl), (Key.LeftAlt, KeyboardKey.LeftAlt),
             (Key.RightAlt, KeyboardKey.RightAlt), (Key.UpArrow, KeyboardKey.Up), (Key.DownArrow, KeyboardKey.Down),
             (Key.LeftArrow, KeyboardKey.Left), (Key.RightArrow, KeyboardKey.Right),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equal, KeyboardKey.Equal), (Key.LeftBracket, KeyboardKey.LeftBracket),
+            (Key.RightBracket, KeyboardKey.RightBracket), (Key.Semicolon, KeyboardKey.Semicolon), (Key.Quote, KeyboardKey.Apostrophe),
+            (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash),
+            (Key.Backslash, KeyboardKey.Backslash), (Key.Backquote, KeyboardKey.Grave), (Key.Insert, KeyboardKey.Insert),
+            (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.CapsLock, KeyboardKey.CapsLock),
         });
+        for (int i = 0; i < 10; i++) list.Add((Key.Numpad0 + i, KeyboardKey.Kp0 + i));
         return list.ToArray();
     }
 }

@@ -49,6 +49,12 @@ internal sealed class CompositeSource : BindingSource
     public required Dictionary<string, List<InputControl>> Parts { get; init; }
     public float Mode { get; init; }
 
+    /// <summary>Gets or sets whether an override switched the whole composite off: it then reads as nothing.</summary>
+    public bool Off { get; set; }
+
+    /// <summary>Gets the composite type as this engine names it, or null for a type it does not know.</summary>
+    public static string? KindOf(string name) => PartNames.Keys.FirstOrDefault(k => k.Equals(name, StringComparison.OrdinalIgnoreCase));
+
     public static readonly IReadOnlyDictionary<string, string[]> PartNames = new Dictionary<string, string[]>(StringComparer.OrdinalIgnoreCase)
     {
         ["2DVector"] = new[] { "up", "down", "left", "right" },
@@ -56,7 +62,7 @@ internal sealed class CompositeSource : BindingSource
         ["1DAxis"] = new[] { "negative", "positive" },
     };
 
-    public override bool BindsAnything => Parts.Values.Any(p => p.Count > 0);
+    public override bool BindsAnything => !Off && Parts.Values.Any(p => p.Count > 0);
 
     private float Part(InputSystem s, string name)
     {
@@ -68,6 +74,7 @@ internal sealed class CompositeSource : BindingSource
 
     public override (Vector2, int, float) Read(InputSystem s)
     {
+        if (Off) return (Vector2.Zero, Kind.Equals("1DAxis", StringComparison.OrdinalIgnoreCase) ? 1 : 2, 0f);
         if (Kind.Equals("1DAxis", StringComparison.OrdinalIgnoreCase))
         {
             float a = Part(s, "positive") - Part(s, "negative");

@@ -24,6 +24,14 @@ public sealed class Gamepad
     public float RightTrigger { get; private set; }
 
     public ButtonState this[GamepadButton b] => _buttons[(int)b];
+
+    /// <summary>Gets the left trigger as a button: down past half way.</summary>
+    public ButtonState LeftTriggerButton => _leftTriggerButton;
+
+    /// <summary>Gets the right trigger as a button: down past half way.</summary>
+    public ButtonState RightTriggerButton => _rightTriggerButton;
+
+    private ButtonState _leftTriggerButton, _rightTriggerButton;
     public ButtonState ButtonSouth => this[GamepadButton.South];
     public ButtonState ButtonEast => this[GamepadButton.East];
     public ButtonState ButtonWest => this[GamepadButton.West];
@@ -76,5 +84,9 @@ public sealed class Gamepad
         LeftTrigger = _pendingLt;
         RightTrigger = _pendingRt;
         for (int i = 0; i < _buttons.Length; i++) _buttons[i].Commit();
+        _leftTriggerButton.Set(LeftTrigger >= 0.5f);
+        _leftTriggerButton.Commit();
+        _rightTriggerButton.Set(RightTrigger >= 0.5f);
+        _rightTriggerButton.Commit();
     }
 }

@@ -54,19 +54,79 @@ public sealed class InputAction
 
     /// <summary>
     /// Replaces the control path of one of <see cref="Bindings"/> at run time; the configured path
-    /// stays as stored. An empty path leaves the binding bound to nothing. Composites and their
-    /// parts cannot be overridden this way.
+    /// stays as stored. An empty path leaves the binding bound to nothing; a composite can be
+    /// overridden only so, which switches it off as a whole.
     /// </summary>
     public void ApplyBindingOverride(int bindingIndex, string overridePath)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(bindingIndex);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(bindingIndex, Sources.Count);
         ArgumentNullException.ThrowIfNull(overridePath);
-        if (Sources[bindingIndex] is not ControlSource source)
-            throw new InvalidOperationException($"binding {bindingIndex} of \"{this}\" is a composite");
+        if (Sources[bindingIndex] is CompositeSource composite)
+        {
+            // A composite can only be switched off as a whole: its parts are not bindings of their own here.
+            if (overridePath.Length != 0) throw new InvalidOperationException($"binding {bindingIndex} of \"{this}\" is a composite; it can only be overridden to bind nothing");
+            composite.Off = true;
+            composite.Binding.OverridePath = "";
+            return;
+        }
+        var source = (ControlSource)Sources[bindingIndex];
         source.Controls = overridePath.Length == 0 ? Array.Empty<InputControl>() : InputControlPath.Resolve(overridePath);
         source.Binding.OverridePath = overridePath;
     }
+
+    /// <summary>Takes the override off one of <see cref="Bindings"/>: it binds its configured path again.</summary>
+    public void RemoveBindingOverride(int bindingIndex)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bindingIndex);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(bindingIndex, Sources.Count);
+        var src = Sources[bindingIndex];
+        if (src.Binding.OverridePath is null) return;
+        if (src is CompositeSource composite) composite.Off = false;
+        else ((ControlSource)src).Controls = InputControlPath.Resolve(src.Binding.Path);
+        src.Binding.OverridePath = null;
+    }
+
+    /// <summary>
+    /// Adds a binding to <paramref name="path"/> at run time, after the configured ones, and gives its
+    /// index in <see cref="Bindings"/>. A path that names no control throws <see cref="InputConfigException"/>
+    /// and adds nothing.
+    /// </summary>
+    public int AddBinding(string path, string groups = "")
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var controls = InputControlPath.Resolve(path);
+        var binding = new InputBinding { Path = path, Action = Name, Groups = groups ?? "", IsAdded = true };
+        Sources.Add(new ControlSource { Binding = binding, Processors = Array.Empty<NamedParameters>(), Controls = controls });
+        return Sources.Count - 1;
+    }
+
+    /// <summary>
+    /// Adds a composite binding ("2DVector", "Dpad", "1DAxis") at run time from its parts, several paths
+    /// to a part allowed, and gives its index in <see cref="Bindings"/>. An unknown type, part or path
+    /// throws <see cref="InputConfigException"/> and adds nothing.
+    /// </summary>
+    public int AddCompositeBinding(string composite, IEnumerable<(string Part, string Path)> parts, string groups = "")
+    {
+        ArgumentNullException.ThrowIfNull(composite);
+        ArgumentNullException.ThrowIfNull(parts);
+        var kind = CompositeSource.KindOf(composite)
+                   ?? throw new InputConfigException($"unknown composite type {LogText.Quote(composite, 40)} (2DVector, Dpad or 1DAxis)");
+        var partNames = CompositeSource.PartNames[kind];
+        var map = partNames.ToDictionary(p => p, _ => new List<InputControl>(), StringComparer.OrdinalIgnoreCase);
+        foreach (var (part, path) in parts)
+        {
+            if (!map.TryGetValue(part ?? "", out var list))
+                throw new InputConfigException($"a {kind} composite has no part {LogText.Quote(part, 40)} ({string.Join(", ", partNames)})");
+            list.AddRange(InputControlPath.Resolve(path));
+        }
+        var binding = new InputBinding { Name = kind, Path = kind, Action = Name, Groups = groups ?? "", IsComposite = true, IsAdded = true };
+        Sources.Add(new CompositeSource { Binding = binding, Processors = Array.Empty<NamedParameters>(), Kind = kind, Parts = map });
+        return Sources.Count - 1;
+    }
+
+    /// <summary>Removes every binding added at run time; the configured ones stay, with their overrides.</summary>
+    public void RemoveAddedBindings() => Sources.RemoveAll(static s => s.Binding.IsAdded);
 
     public InputActionPhase Phase { get; private set; } = InputActionPhase.Disabled;
     public bool Enabled => ActionMap.Enabled;

@@ -25,6 +25,9 @@ public sealed class InputBinding
     public bool IsComposite { get; init; }
     public bool IsPartOfComposite { get; init; }
 
+    /// <summary>Gets whether the binding was added at run time rather than configured.</summary>
+    public bool IsAdded { get; init; }
+
     /// <summary>Gets the binding groups named by <see cref="Groups"/> (empty entries dropped).</summary>
     public IEnumerable<string> GroupNames => GroupArray;
 

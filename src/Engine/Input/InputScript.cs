@@ -143,6 +143,12 @@ public sealed class InputScript
             "backspace" => Input.Key.Backspace, "left_shift" => Input.Key.LeftShift, "right_shift" => Input.Key.RightShift,
             "left_ctrl" => Input.Key.LeftCtrl, "right_ctrl" => Input.Key.RightCtrl, "left_alt" => Input.Key.LeftAlt, "right_alt" => Input.Key.RightAlt,
             "up" => Input.Key.UpArrow, "down" => Input.Key.DownArrow, "left" => Input.Key.LeftArrow, "right" => Input.Key.RightArrow,
+            "minus" => Input.Key.Minus, "equal" => Input.Key.Equal, "left_bracket" => Input.Key.LeftBracket, "right_bracket" => Input.Key.RightBracket,
+            "semicolon" => Input.Key.Semicolon, "quote" => Input.Key.Quote, "comma" => Input.Key.Comma, "period" => Input.Key.Period,
+            "slash" => Input.Key.Slash, "backslash" => Input.Key.Backslash, "backquote" => Input.Key.Backquote,
+            "insert" => Input.Key.Insert, "delete" => Input.Key.Delete, "home" => Input.Key.Home, "end" => Input.Key.End,
+            "page_up" => Input.Key.PageUp, "page_down" => Input.Key.PageDown, "caps_lock" => Input.Key.CapsLock,
+            _ when name.Length == 8 && name.StartsWith("numpad_", StringComparison.Ordinal) && name[7] is >= '0' and <= '9' => Input.Key.Numpad0 + (name[7] - '0'),
             _ => null,
         };
     }

@@ -36,6 +36,17 @@ public sealed class InputSystem : EngineSystem
     /// <summary>Gets or sets whether a keyboard is attached (the window backend always has one).</summary>
     public bool KeyboardPresent { get; set; } = true;
 
+    /// <summary>
+    /// Gets the kind of device the player used last: a key or mouse button that went down, or the
+    /// mouse moving, is the keyboard and mouse; a pad's button going down or a stick or trigger
+    /// pushed past its threshold is the gamepad; a finger going down is touch. Keyboard and mouse until
+    /// anything else is used.
+    /// </summary>
+    public InputDeviceKind LastDevice { get; private set; } = InputDeviceKind.KeyboardMouse;
+
+    /// <summary>Gets how many times <see cref="LastDevice"/> changed, so that a reader can tell a change cheaply.</summary>
+    public int LastDeviceChanges { get; private set; }
+
     /// <summary>Connects a gamepad in slot <paramref name="index"/> (0–3); returns it.</summary>
     public Gamepad ConnectGamepad(int index = 0)
     {
@@ -69,11 +80,24 @@ public sealed class InputSystem : EngineSystem
         Mouse.Commit();
         Touchscreen.Commit(Runtime.Time.RealTimeExact);
         Pointer.Commit(Mouse, Touchscreen);
-        foreach (var pad in _pads)
+        var used = UsedKeyboardOrMouse() ? InputDeviceKind.KeyboardMouse : (InputDeviceKind?)null;
+        if (used is null && !MouseAsTouch && TouchBegan()) used = InputDeviceKind.Touch;
+        for (int i = 0; i < _pads.Length; i++)
         {
+            var pad = _pads[i];
             if (pad is null) continue;
             pad.Commit();
-            if (IsActuated(pad)) _current = pad;
+            bool actuated = IsActuated(pad);
+            if (actuated) _current = pad;
+            // A pad counts as used when it starts to be pushed, not while it rests pushed, so a key
+            // pressed meanwhile still takes the hints back to the keyboard.
+            if (actuated && (!_padActuated[i] || AnyButtonWentDown(pad))) used = InputDeviceKind.Gamepad;
+            _padActuated[i] = actuated;
+        }
+        if (used is { } kind && kind != LastDevice)
+        {
+            LastDevice = kind;
+            LastDeviceChanges++;
         }
         // A copy, as a handler may enable or disable maps; kept to make no garbage each frame.
         _updating.Clear();
@@ -84,6 +108,31 @@ public sealed class InputSystem : EngineSystem
 
     private readonly List<InputActionMap> _updating = new();
     private static readonly GamepadButton[] s_buttons = Enum.GetValues<GamepadButton>();
+    private readonly bool[] _padActuated = new bool[4];
+
+    // Mouse motion of a pixel or two is the desk shaking, not the player.
+    private const float MouseMoveSquared = 9f;
+
+    private bool UsedKeyboardOrMouse()
+    {
+        if (KeyboardPresent && Keyboard.AnyKeyWentDown) return true;
+        if (MouseAsTouch) return false;
+        return Mouse.LeftButton.WasPressedThisFrame || Mouse.RightButton.WasPressedThisFrame || Mouse.MiddleButton.WasPressedThisFrame
+               || Mouse.Delta.LengthSquared() >= MouseMoveSquared || Mouse.Scroll != System.Numerics.Vector2.Zero;
+    }
+
+    private bool TouchBegan()
+    {
+        var touches = Touchscreen.Touches;
+        for (int i = 0; i < touches.Count; i++) if (touches[i].Phase == TouchPhase.Began) return true;
+        return false;
+    }
+
+    private static bool AnyButtonWentDown(Gamepad p)
+    {
+        foreach (var b in s_buttons) if (p[b].WasPressedThisFrame) return true;
+        return p.LeftTriggerButton.WasPressedThisFrame || p.RightTriggerButton.WasPressedThisFrame;
+    }
 
     private static bool IsActuated(Gamepad p)
     {
@@ -106,9 +155,13 @@ public sealed class InputSystem : EngineSystem
             ["mouse"] = StateSnapshot.Vector(Mouse.Position),
             ["touches"] = Touchscreen.Touches.Count(t => t.IsInProgress),
             ["gamepads"] = Gamepads.Count(),
+            ["lastUsed"] = LastDevice.ToString(),
         };
     }
 
     /// <summary>Gets the system of the current runtime.</summary>
     public static InputSystem Current => Runtime.Current.System<InputSystem>();
 }
+
+/// <summary>The kinds of device a player plays with.</summary>
+public enum InputDeviceKind { KeyboardMouse, Gamepad, Touch }

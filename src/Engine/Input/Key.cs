@@ -9,6 +9,9 @@ public enum Key
     Space, Enter, Escape, Tab, Backspace, LeftShift, RightShift, LeftCtrl, RightCtrl, LeftAlt, RightAlt,
     UpArrow, DownArrow, LeftArrow, RightArrow,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equal, LeftBracket, RightBracket, Semicolon, Quote, Comma, Period, Slash, Backslash, Backquote,
+    Insert, Delete, Home, End, PageUp, PageDown, CapsLock,
+    Numpad0, Numpad1, Numpad2, Numpad3, Numpad4, Numpad5, Numpad6, Numpad7, Numpad8, Numpad9,
 }
 
 /// <summary>Gamepad buttons, named by position on the pad.</summary>

@@ -54,6 +54,19 @@ public sealed class RenderWorld : EngineSystem
     /// <summary>Gets or sets the vertical-blank count per frame: 0 off, 1 on.</summary>
     public int VSyncCount { get; set; } = 1;
 
+    /// <summary>
+    /// Gets or sets the brightness of the finished picture, as a gamma: each colour channel c (0..1)
+    /// is shown as c^(1/gamma), so above 1 lifts the darks and below 1 deepens them; 1 shows the
+    /// picture as drawn. Kept within 0.25 to 4.
+    /// </summary>
+    public float Gamma
+    {
+        get => _gamma;
+        set => _gamma = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
+    }
+
+    private float _gamma = 1f;
+
     /// <summary>Gets the running cameras in drawing order after the last camera pass.</summary>
     public IReadOnlyList<CameraView> Views => _views;
 

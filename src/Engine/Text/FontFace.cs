@@ -38,6 +38,9 @@ internal sealed class FontFace : IDisposable
     /// <summary>Gets the descent below the baseline per unit of font size.</summary>
     public float Descent { get; }
 
+    /// <summary>Gets whether the face's line box is much taller than its letters (Arabic's, made for stacked marks): lines take the height of their ink instead.</summary>
+    public bool TallLineBox => Ascent + Descent > 1.8f;
+
     /// <summary>Gets whether the font has a glyph for <paramref name="codepoint"/>.</summary>
     public bool Covers(int codepoint)
     {

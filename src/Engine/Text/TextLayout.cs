@@ -11,6 +11,8 @@ internal sealed class ShapedRun
 {
     public required FontFace Face { get; init; }
     public required ushort[] Glyphs { get; init; }
+    /// <summary>The character each glyph's cluster starts with.</summary>
+    public required int[] Chars { get; init; }
     public required float[] X { get; init; }
     public required float[] Y { get; init; }
     public required float Advance { get; init; }
@@ -26,6 +28,9 @@ internal sealed class TextLine
     public required float Descent { get; init; }
     public required float Height { get; init; }
     public required bool RightToLeft { get; init; }
+
+    /// <summary>UTF-16 characters of the paragraph from this line's start to the next one's (spaces at its end included).</summary>
+    public int SourceLength { get; set; }
 }
 
 /// <summary>A shaped, wrapped text: lines of glyph runs and the size they take in pixels.</summary>
@@ -45,6 +50,9 @@ public sealed class TextLayout
     public TextStyle Style { get; }
     internal List<TextLine> Lines { get; }
 
+    /// <summary>Gets whether a word had to be broken where no line may break, because it alone was wider than the line.</summary>
+    public bool BrokeInsideWord { get; internal init; }
+
     /// <summary>Gets the number of lines after wrapping.</summary>
     public int LineCount => Lines.Count;
 
@@ -57,6 +65,9 @@ public sealed class TextLayout
     /// <summary>Gets whether the first paragraph runs right to left.</summary>
     public bool RightToLeft { get; }
 
+    /// <summary>Gets how many UTF-16 characters of its paragraph each line holds, spaces at its end included.</summary>
+    public IEnumerable<int> LineCharacterCounts => Lines.Select(l => l.SourceLength);
+
     /// <summary>Gets the number of glyphs drawn (shaping may join or split characters).</summary>
     public int GlyphCount => Lines.Sum(l => l.Runs.Sum(r => r.Glyphs.Length));
 
@@ -65,6 +76,10 @@ public sealed class TextLayout
 
     /// <summary>Gets whether any glyph is the font's missing-glyph box.</summary>
     public bool HasMissingGlyphs => Lines.Any(l => l.Runs.Any(r => r.Glyphs.Any(g => g == 0)));
+
+    /// <summary>Gets the characters that came out as the missing-glyph box, in order, each once.</summary>
+    public IReadOnlyList<int> MissingCharacters
+        => Lines.SelectMany(l => l.Runs).SelectMany(r => r.Glyphs.Select((g, i) => (g, c: r.Chars[i]))).Where(p => p.g == 0).Select(p => p.c).Distinct().ToList();
 
     /// <summary>Gets the glyph ids of each line, in visual order, with the font name; for tests and diagnostics.</summary>
     public IEnumerable<IReadOnlyList<(string Font, ushort Glyph, float X)>> GlyphsByLine

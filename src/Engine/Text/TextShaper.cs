@@ -22,6 +22,7 @@ public static class TextShaper
         var lines = new List<TextLine>();
         var normalised = text.Replace("<br>", "\n").Replace("\r\n", "\n");
         using var buffer = new Buffer();
+        bool brokeWord = false;
         foreach (var paragraph in normalised.Split('\n'))
         {
             var cps = Scripts.Codepoints(paragraph);
@@ -34,10 +35,17 @@ public static class TextShaper
                 continue;
             }
             var advances = Measure(buffer, cps, clusters, size);
-            foreach (var (from, to) in Wrap(cps, clusters, advances, style.WrapWidth))
-                lines.Add(BuildLine(buffer, cps, clusters, from, to, size, rtl, style.LineSpacing));
+            var hyphenated = new HashSet<int>();
+            foreach (var (from, to) in Wrap(paragraph, cps, clusters, advances, style.WrapWidth, style.Language, ref brokeWord, hyphenated, size))
+            {
+                var line = BuildLine(buffer, cps, clusters, from, to, size, rtl, style.LineSpacing, fonts.Primary, hyphenated.Contains(to));
+                int units = 0;
+                for (int i = clusters[from].Start; i < (to < clusters.Count ? clusters[to].Start : cps.Length); i++) units += cps[i] > 0xFFFF ? 2 : 1;
+                line.SourceLength = units;
+                lines.Add(line);
+            }
         }
-        return new TextLayout(text, style, lines);
+        return new TextLayout(text, style, lines) { BrokeInsideWord = brokeWord };
     }
 
     private static List<Cluster> Itemise(int[] cps, FontLibrary fonts, CjkFlavour flavour)
@@ -134,39 +142,92 @@ public static class TextShaper
 
     private static bool IsSpace(int c) => c is ' ' or 0x3000 or 0x200B;
 
-    /// <summary>Greedy wrapping over clusters; breaks after spaces and between CJK characters, and inside a word only when it alone is too wide.</summary>
-    private static List<(int, int)> Wrap(int[] cps, List<Cluster> clusters, float[] adv, float wrapWidth)
+    /// <summary>
+    /// Greedy wrapping over clusters at the break points of <see cref="LineBreaks"/>; inside a word
+    /// (between two clusters) only when the word alone is wider than the line.
+    /// </summary>
+    private static List<(int, int)> Wrap(string paragraph, int[] cps, List<Cluster> clusters, float[] adv, float wrapWidth, string? language, ref bool brokeWord,
+        HashSet<int> hyphenated, float size)
     {
         var lines = new List<(int, int)>();
-        if (wrapWidth <= 0f) { lines.Add((0, clusters.Count)); return lines; }
+        float total = 0f;
+        foreach (var a in adv) total += a;
+        if (wrapWidth <= 0f || total <= wrapWidth) { lines.Add((0, clusters.Count)); return lines; }
+        var opportunities = LineBreaks.Opportunities(paragraph, language);
+        // Where each cluster starts in the paragraph's UTF-16 text.
+        var breakBefore = new bool[clusters.Count];
+        int utf16 = 0, cp = 0;
+        for (int k = 0; k < clusters.Count; k++)
+        {
+            while (cp < clusters[k].Start) utf16 += cps[cp++] > 0xFFFF ? 2 : 1;
+            breakBefore[k] = opportunities[utf16];
+        }
         int lineStart = 0, lastBreak = -1;
         float width = 0f;
         for (int k = 0; k < clusters.Count; k++)
         {
+            if (k > lineStart && breakBefore[k]) lastBreak = k;
             bool space = IsSpace(cps[clusters[k].Start]);
+            // Spaces may hang past the end of a line; they take no room there.
             if (!space && width + adv[k] > wrapWidth && k > lineStart)
             {
                 int cut = lastBreak > lineStart ? lastBreak : k;
+                if (cut == k && !breakBefore[k])
+                {
+                    brokeWord = true;
+                    // A word of an alphabet broken in two takes a hyphen, and the room for it.
+                    if (Hyphenates(cps, clusters, cut))
+                    {
+                        float hyphen = HyphenAdvance(clusters[cut - 1].Face, size);
+                        float w = 0f;
+                        for (int j = lineStart; j < cut; j++) w += adv[j];
+                        while (cut > lineStart + 1 && w + hyphen > wrapWidth) w -= adv[--cut];
+                        if (Hyphenates(cps, clusters, cut)) hyphenated.Add(cut);
+                    }
+                }
                 lines.Add((lineStart, cut));
                 lineStart = cut;
-                while (lineStart < clusters.Count && IsSpace(cps[clusters[lineStart].Start])) lineStart++;
+                while (lineStart < k && IsSpace(cps[clusters[lineStart].Start])) lineStart++;
                 width = 0f;
                 for (int j = lineStart; j < k; j++) width += adv[j];
                 lastBreak = -1;
-                if (lineStart > k) { k = lineStart - 1; continue; }
+                for (int j = lineStart + 1; j <= k; j++) if (breakBefore[j]) lastBreak = j;
+                // What is carried over can itself be too wide: go round again from the new line's start.
+                if (width + adv[k] > wrapWidth && k > lineStart) { k--; continue; }
             }
             width += adv[k];
-            if (space) lastBreak = k + 1;
-            else if (k + 1 < clusters.Count && (Scripts.BreaksAnywhere(clusters[k].Script) || Scripts.BreaksAnywhere(clusters[k + 1].Script))
-                     && !IsClosingPunctuation(cps[clusters[k + 1].Start])) lastBreak = k + 1;
         }
         if (lineStart < clusters.Count || lines.Count == 0) lines.Add((lineStart, clusters.Count));
         return lines;
     }
 
-    private static bool IsClosingPunctuation(int c) => c is '，' or '。' or '、' or '！' or '？' or '」' or '』' or '）' or ',' or '.' or '!' or '?' or ':' or ';' or ')' or 'ー';
+    private static bool Hyphenates(int[] cps, List<Cluster> clusters, int cut)
+        => cut > 0 && cut < clusters.Count && IsAlphabetic(cps[clusters[cut - 1].Start]) && IsAlphabetic(cps[clusters[cut].Start]);
 
-    private static TextLine BuildLine(Buffer buffer, int[] cps, List<Cluster> clusters, int from, int to, float size, bool rtl, float spacing)
+    // Letters of the scripts that hyphenate a broken word: Latin, Greek, Cyrillic.
+    private static bool IsAlphabetic(int c) => c < 0x0530 && char.IsLetter((char)c);
+
+    private static float HyphenAdvance(FontFace face, float size)
+        => face.HbFont.TryGetGlyph('-', out var g) ? face.HbFont.GetHorizontalGlyphAdvance(g) * size / face.UnitsPerEm : size * 0.3f;
+
+    // How far the glyphs reach above and below the baseline, in pixels.
+    private static (float Above, float Below) InkExtent(FontFace face, ushort[] glyphs, float[] ys, float size)
+    {
+        if (glyphs.Length == 0) return (0f, 0f);
+        using var font = new SkiaSharp.SKFont(face.Typeface, size);
+        var widths = new float[glyphs.Length];
+        var bounds = new SkiaSharp.SKRect[glyphs.Length];
+        font.GetGlyphWidths(glyphs, widths, bounds);
+        float above = 0f, below = 0f;
+        for (int g = 0; g < glyphs.Length; g++)
+        {
+            above = MathF.Max(above, -(bounds[g].Top + ys[g]));
+            below = MathF.Max(below, bounds[g].Bottom + ys[g]);
+        }
+        return (above, below);
+    }
+
+    private static TextLine BuildLine(Buffer buffer, int[] cps, List<Cluster> clusters, int from, int to, float size, bool rtl, float spacing, FontFace primary, bool hyphen = false)
     {
         // Spaces at the end of a wrapped line take no room.
         while (to > from && IsSpace(cps[clusters[to - 1].Start])) to--;
@@ -182,16 +243,38 @@ public static class TextShaper
             var glyphs = new ushort[infos.Length];
             var xs = new float[infos.Length];
             var ys = new float[infos.Length];
+            var chars = new int[infos.Length];
             for (int g = 0; g < infos.Length; g++)
             {
                 glyphs[g] = (ushort)infos[g].Codepoint;
+                chars[g] = cps[(int)infos[g].Cluster];
                 xs[g] = pen + pos[g].XOffset * scale;
                 ys[g] = -pos[g].YOffset * scale;
                 pen += pos[g].XAdvance * scale;
             }
-            runs.Add(new ShapedRun { Face = first.Face, Glyphs = glyphs, X = xs, Y = ys, Advance = pen, RightToLeft = Scripts.IsRightToLeft(first.Script) });
-            ascent = MathF.Max(ascent, first.Face.Ascent * size);
-            descent = MathF.Max(descent, first.Face.Descent * size);
+            runs.Add(new ShapedRun { Face = first.Face, Glyphs = glyphs, Chars = chars, X = xs, Y = ys, Advance = pen, RightToLeft = Scripts.IsRightToLeft(first.Script) });
+            if (first.Face.TallLineBox)
+            {
+                // A face whose line box is made for its deepest stacks of marks: the line is as tall as
+                // the primary face's, or as what its glyphs really cover, whichever is more.
+                var (top, bottom) = InkExtent(first.Face, glyphs, ys, size);
+                ascent = MathF.Max(ascent, MathF.Max(primary.Ascent * size, top));
+                descent = MathF.Max(descent, MathF.Max(primary.Descent * size, bottom));
+            }
+            else
+            {
+                ascent = MathF.Max(ascent, first.Face.Ascent * size);
+                descent = MathF.Max(descent, first.Face.Descent * size);
+            }
+        }
+        if (hyphen && runs.Count > 0 && !runs[^1].RightToLeft)
+        {
+            var face = runs[^1].Face;
+            if (face.HbFont.TryGetGlyph('-', out var g))
+            {
+                float advance = face.HbFont.GetHorizontalGlyphAdvance(g) * size / face.UnitsPerEm;
+                runs.Add(new ShapedRun { Face = face, Glyphs = [(ushort)g], Chars = ['-'], X = [0f], Y = [0f], Advance = advance, RightToLeft = false });
+            }
         }
         if (runs.Count == 0)
         {

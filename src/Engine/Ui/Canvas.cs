@@ -15,6 +15,9 @@ public sealed class Canvas : Behaviour
     /// <summary>0 follows the width, 1 the height, 0.5 both alike.</summary>
     public float MatchWidthOrHeight = 0.5f;
 
+    /// <summary>How the reference resolution becomes the scale; see <see cref="CanvasScaleMode"/>.</summary>
+    public CanvasScaleMode ScaleMode = CanvasScaleMode.MatchWidthOrHeight;
+
     /// <summary>Canvases with a higher order draw later, on top, and are hit first.</summary>
     public int SortOrder;
 
@@ -25,7 +28,9 @@ public sealed class Canvas : Behaviour
         {
             var screen = Runtime.Screen;
             if (screen.Width <= 0 || screen.Height <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
-            float lw = MathF.Log2(screen.Width / ReferenceResolution.X), lh = MathF.Log2(screen.Height / ReferenceResolution.Y);
+            float rw = screen.Width / ReferenceResolution.X, rh = screen.Height / ReferenceResolution.Y;
+            if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(rw, rh);
+            float lw = MathF.Log2(rw), lh = MathF.Log2(rh);
             return MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
         }
     }
@@ -43,4 +48,17 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable() => Runtime.System<EventSystem>().Register(this);
     protected override void OnDisable() => Runtime.CurrentOrNull?.TryGetSystem<EventSystem>()?.Unregister(this);
+}
+
+/// <summary>How a canvas turns its reference resolution into pixels per canvas unit.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>A blend, in log space, of the width and height ratios (<see cref="Canvas.MatchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>
+    /// The smaller of the two ratios: the whole reference rectangle fits on every screen shape, and
+    /// the canvas grows beyond it in the other direction. A layout made inside the reference fits everywhere.
+    /// </summary>
+    Expand,
 }

@@ -29,6 +29,21 @@ public sealed class EventSystem : EngineSystem
     public float RepeatDelay { get; set; } = 0.5f;
     public float RepeatRate { get; set; } = 0.1f;
 
+    /// <summary>
+    /// Gets or sets whether arrow keys, the d-pad and the stick move the selection and Enter or
+    /// Escape reach it; off while something reads the keys itself (a control being bound).
+    /// </summary>
+    public bool SendNavigationEvents { get; set; } = true;
+
+    /// <summary>Gets or sets the factor on every text's font size (the player's text size); 0.5 to 3.</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 3f) : 1f;
+    }
+
+    private float _textScale = 1f;
+
     /// <summary>Gets or sets the element selected first when navigation starts with nothing selected.</summary>
     public SceneObject? FirstSelected { get; set; }
 
@@ -106,7 +121,8 @@ public sealed class EventSystem : EngineSystem
             if (e.IsPressed) Release(e);
             _pointers.Remove(id);
         }
-        Navigate(input);
+        if (SendNavigationEvents) Navigate(input);
+        else _heldDir = MoveDirection.None;
     }
 
     /// <summary>

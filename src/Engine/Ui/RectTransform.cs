@@ -21,6 +21,37 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
 }
 
 /// <summary>
+/// The reading direction of the interface. Right to left (Arabic) mirrors the layouts that ask for
+/// it (<see cref="LayoutDirection.Mirror"/>): an element anchored on the left of its parent sits on
+/// the right, rows run from the right, a label stands right of its value, texts aligned left align
+/// right. Pictures whose parts must keep their places (a map, on-screen sticks) do not ask.
+/// </summary>
+public static class UiDirection
+{
+    private static bool s_rightToLeft;
+
+    /// <summary>Gets or sets whether the interface reads right to left.</summary>
+    public static bool RightToLeft
+    {
+        get => s_rightToLeft;
+        set => s_rightToLeft = value;
+    }
+
+    static UiDirection() => Statics.RegisterReset(() => s_rightToLeft = false);
+}
+
+/// <summary>How an element follows a right-to-left interface.</summary>
+public enum LayoutDirection
+{
+    /// <summary>As its parent does.</summary>
+    Inherit,
+    /// <summary>It and everything under it are mirrored when the interface reads right to left.</summary>
+    Mirror,
+    /// <summary>It and everything under it keep their places.</summary>
+    Keep,
+}
+
+/// <summary>
 /// Where a UI element sits inside its parent's rectangle: anchors (fractions of the parent),
 /// a pivot (fraction of its own size), the pivot's offset from the anchors and the size beyond
 /// the anchors' span, both in canvas units that the canvas scales to pixels.
@@ -32,6 +63,21 @@ public sealed class RectTransform : Component
     public Vector2 Pivot = new(0.5f, 0.5f);
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100f, 100f);
+
+    /// <summary>Whether this element and its subtree mirror in a right-to-left interface.</summary>
+    public LayoutDirection Direction;
+
+    /// <summary>Gets whether this element is placed mirrored: the interface reads right to left and the nearest element that says so asks for it.</summary>
+    public bool Mirrored
+    {
+        get
+        {
+            if (!UiDirection.RightToLeft) return false;
+            for (var r = this; r is not null; r = r.ParentRect)
+                if (r.Direction != LayoutDirection.Inherit) return r.Direction == LayoutDirection.Mirror;
+            return false;
+        }
+    }
 
     /// <summary>Gets the canvas this element belongs to (the nearest one up the hierarchy).</summary>
     public Canvas? Canvas => GetComponentInParent<Canvas>(includeInactive: true);
@@ -50,11 +96,22 @@ public sealed class RectTransform : Component
             if (parent is null) return new UiRect(0, 0, SizeDelta.X, SizeDelta.Y);
             float s = Canvas?.ScaleFactor ?? 1f;
             var p = parent.Rect;
-            var aMin = p.Min + p.Size * AnchorMin;
-            var aMax = p.Min + p.Size * AnchorMax;
+            var anchorMin = AnchorMin;
+            var anchorMax = AnchorMax;
+            var pivot = Pivot;
+            var position = AnchoredPosition;
+            if (Mirrored)
+            {
+                // The mirror image inside the parent: anchors and pivot from the other side, offsets turned round.
+                (anchorMin.X, anchorMax.X) = (1f - AnchorMax.X, 1f - AnchorMin.X);
+                pivot.X = 1f - Pivot.X;
+                position.X = -AnchoredPosition.X;
+            }
+            var aMin = p.Min + p.Size * anchorMin;
+            var aMax = p.Min + p.Size * anchorMax;
             var size = aMax - aMin + SizeDelta * s;
-            var pivotPos = aMin + (aMax - aMin) * Pivot + AnchoredPosition * s;
-            var min = pivotPos - size * Pivot;
+            var pivotPos = aMin + (aMax - aMin) * pivot + position * s;
+            var min = pivotPos - size * pivot;
             return new UiRect(min.X, min.Y, size.X, size.Y);
         }
     }

@@ -67,7 +67,10 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IIni
     {
         var r = SceneObject.Rect().Rect;
         if (r.Width <= 0f) return;
-        Value = Min + (Max - Min) * Math.Clamp((screen.X - r.X) / r.Width, 0f, 1f);
+        float t = (screen.X - r.X) / r.Width;
+        // A mirrored slider fills from the right.
+        if (SceneObject.Rect().Mirrored) t = 1f - t;
+        Value = Min + (Max - Min) * Math.Clamp(t, 0f, 1f);
     }
 
     public void OnPointerDown(PointerEventData e)
@@ -88,7 +91,8 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IIni
         if (Interactable && e.MoveDir is MoveDirection.Left or MoveDirection.Right)
         {
             float step = WholeNumbers ? 1f : (Max - Min) / 10f;
-            Value += e.MoveDir == MoveDirection.Right ? step : -step;
+            bool up = e.MoveDir == MoveDirection.Right ^ SceneObject.Rect().Mirrored;
+            Value += up ? step : -step;
             return;
         }
         base.OnMove(e);

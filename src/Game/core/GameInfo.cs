@@ -7,4 +7,7 @@ public static class GameInfo
 
     /// <summary>Folder name under the user's data home.</summary>
     public const string DataFolderName = "nightfall-house";
+
+    /// <summary>The smallest window the game can be shrunk to, in pixels: below it the panels' texts would go under their floors.</summary>
+    public const int MinWindowWidth = 800, MinWindowHeight = 600;
 }

@@ -132,6 +132,8 @@ public sealed class GameManager : Behaviour
         GameSettings = SGameSettings.Load();
         if (GameSettings.lang.Length == 0) GameSettings.lang = LocalizationManager.GetLangLocal();
         OnApplySettings();
+        // The options kept beside the settings: the controls, the picture, text and comfort.
+        PcOptions.Current.Apply();
         m_Controls?.SetActive(true);
         UnPause();
 
@@ -274,13 +276,21 @@ public sealed class GameManager : Behaviour
     public void OnApplySettings()
     {
         var settings = GameSettings;
-        Render.TargetFrameRate = settings.lockfps ? 30 : 120;
+        // The record's 30 fps limit wins; otherwise the cap of the options (120 unless changed).
+        Render.TargetFrameRate = PcOptions.Current.FrameRateFor(settings);
         m_AudioMixer?.SetFloat(AudioMixer.MusicVolume, settings.music);
         m_AudioMixer?.SetFloat(AudioMixer.EffectsVolume, settings.effects);
         if (m_FPSCounter != null) m_FPSCounter.Enabled = settings.showfps;
-        if (settings.isnew) settings.Save();
         var localization = LocalizationManager.Instance;
-        if (localization != null) settings.lang = localization.MSetLanguage(settings.lang);
+        if (localization != null)
+        {
+            // The record keeps the language in effect: a code whose file is missing is stored as "en",
+            // so the next start does not ask for that file again.
+            var inEffect = localization.MSetLanguage(settings.lang);
+            if (inEffect != settings.lang) settings.isnew = true;
+            settings.lang = inEffect;
+        }
+        if (settings.isnew) settings.Save();
         IsMobile = !settings.gamepad;
         // On a desktop, touch mode means the mouse stands in for the finger.
         InputSystem.Current.MouseAsTouch = IsMobile;
@@ -299,7 +309,7 @@ public sealed class GameManager : Behaviour
     public void ShowNoteText(string name)
     {
         NoteKey = name;
-        var text = LocalizationManager.IsReady ? LocalizationManager.GetLocalizedValue(name) : LocalizationManager.MISSING_TEXT;
+        var text = LocalizationManager.IsReady ? KeyPlaceholders.Fill(LocalizationManager.GetLocalizedValue(name)) : LocalizationManager.MISSING_TEXT;
         if (m_TextNote != null) m_TextNote.Content = text;
         m_ObjectNote?.SetActive(true);
     }

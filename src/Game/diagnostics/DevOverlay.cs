@@ -6,6 +6,7 @@ using Nightfall.Engine.Input;
 using Nightfall.Engine.Maths;
 using Nightfall.Engine.Rendering;
 using Nightfall.Engine.Scene;
+using Nightfall.Game.Core;
 
 namespace Nightfall.Game.Diagnostics;
 
@@ -98,7 +99,7 @@ public sealed class DevOverlay : Behaviour, IImmediateGui
     protected override void OnFrame()
     {
         var input = InputSystem.Current;
-        if (input.KeyboardPresent && input.Keyboard[Key.F3].WasPressedThisFrame) Toggle();
+        if (PcOptions.Current.Controls.WasPressed("overlay", input)) Toggle();
         if (!Shown) return;
         var runtime = Runtime.Current;
         Push(0, runtime.Time.UnscaledDeltaTime * 1000f);

@@ -2,10 +2,11 @@ using Nightfall.Engine;
 using Nightfall.Engine.Input;
 using Nightfall.Engine.Rendering;
 using Nightfall.Engine.Scene;
+using Nightfall.Game.Core;
 
 namespace Nightfall.Game.Diagnostics;
 
-/// <summary>Saves a picture of the screen when F12 goes down; each one replaces the last.</summary>
+/// <summary>Saves a picture of the screen when F12 (or the control bound to the screenshot) goes down; each one replaces the last.</summary>
 public sealed class ScreenShot : Behaviour
 {
     /// <summary>The file name in the data folder.</summary>
@@ -16,8 +17,8 @@ public sealed class ScreenShot : Behaviour
 
     protected override void OnFrame()
     {
-        var input = InputSystem.Current;
-        if (!input.KeyboardPresent || !input.Keyboard[Key.F12].WasPressedThisFrame) return;
+        // F12 unless the player bound the screenshot to another control.
+        if (!PcOptions.Current.Controls.WasPressed("screenshot", InputSystem.Current)) return;
         Runtime.System<RenderWorld>().RequestScreenshot(FilePath);
         Log.Info("A screenshot was taken!");
     }

@@ -119,7 +119,7 @@ public sealed class DialogManager : Behaviour
         }
         else if (LocalizationManager.IsReady)
         {
-            text = LocalizationManager.GetLocalizedValue(name).Replace("<br>", "\n", StringComparison.Ordinal);
+            text = KeyPlaceholders.Fill(LocalizationManager.GetLocalizedValue(name)).Replace("<br>", "\n", StringComparison.Ordinal);
             speaker = LocalizationManager.GetLocalizedValue(author);
             reading = LocalizationManager.GetLocalizedValueSize(name) * DIALOG_CHAR_DURATION;
         }

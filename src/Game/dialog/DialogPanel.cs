@@ -92,6 +92,8 @@ public static class DialogPanel
     public static Parts Build(SceneObject canvas, SceneObject? host = null, Transform? exitMarker = null, Engine.Audio.AudioClip? sound = null)
     {
         var panel = Element(canvas, "DialogPanel", Bottom, Bottom, new Vector2(0f, 36f), new Vector2(1400f, 260f));
+        // Right to left, the speaker's tab, the line and the answers' column come from the right.
+        panel.Rect().Direction = LayoutDirection.Mirror;
         var face = Fill(panel, new Color(0.07f, 0.06f, 0.06f, 0.88f), raycast: true);
         var tap = panel.AddComponent<Button>(b => { b.TargetGraphic = face; b.Colors = new ColorBlock(Color.White, Color.White, new Color(0.9f, 0.9f, 0.9f), Color.White, Color.White); });
 
@@ -115,6 +117,7 @@ public static class DialogPanel
         next.SetActive(false);
 
         var answers = Element(canvas, "AnswerOptions", Bottom, BottomRight, new Vector2(700f, 380f), new Vector2(760f, 0f));
+        answers.Rect().Direction = LayoutDirection.Mirror;
         answers.AddComponent<VerticalLayoutGroup>(g => { g.Spacing = 14f; g.ControlChildWidth = true; });
         answers.AddComponent<AnswerColumnFit>(f => f.m_Spacing = 14f);
         var answerRect = answers.Rect();

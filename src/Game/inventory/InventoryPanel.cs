@@ -61,6 +61,8 @@ public static class InventoryPanel
     public static Parts Build(SceneObject canvas, SceneObject? host = null, Counters? counters = null, AudioClip? clickSound = null)
     {
         var panel = UiObjects.CreateElement("InventoryPanel", canvas);
+        // Right to left, the slots fill from the right and the selected item's words stand on the other side.
+        panel.Rect().Direction = LayoutDirection.Mirror;
         panel.Rect().Stretch();
         Fill(panel, Backdrop, raycast: true);
 

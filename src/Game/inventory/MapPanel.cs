@@ -69,10 +69,13 @@ public static class MapPanel
 
         var panel = UiObjects.CreateElement("MapPanel", canvas);
         panel.Rect().Stretch();
+        // Right to left, the legend and the close button change sides; the plan itself does not.
+        panel.Rect().Direction = LayoutDirection.Mirror;
         Fill(panel, Backdrop, raycast: true);
         var keys = new List<Text>();
 
         var frame = Element(panel, "Frame", Centre, Centre, new Vector2(0f, -20f), size + new Vector2(40f, 40f));
+        frame.Rect().Direction = LayoutDirection.Keep;
         Fill(frame, new Color(0.16f, 0.13f, 0.1f, 1f));
         var pictureObject = Element(frame, "Picture", Centre, Centre, Vector2.Zero, size);
         var picture = Fill(pictureObject, Color.White, picturePlan ?? DrawPlan(plan, (int)MathF.Round(size.X), (int)MathF.Round(size.Y)));
@@ -90,15 +93,16 @@ public static class MapPanel
             var align = TextAnchor.MiddleCenter;
             if (w >= MIN_LABEL_WIDTH && h >= 24f)
             {
-                box = new Vector2(w - 8f, MathF.Min(h - 8f, 40f));
+                // Room for two lines: a long name wraps at its spaces before it shrinks to the floor.
+                box = new Vector2(w - 8f, MathF.Min(h - 8f, 56f));
                 // A room's name along its top wall, clear of the middle, where the player's arrow mostly is.
                 if (area.Room) c.Y += (h - box.Y) / 2f - 4f;
             }
             else if (!area.Room)
             {
                 // A small yard feature gets its name beneath it.
-                box = new Vector2(MathF.Max(120f, w), 30f);
-                c.Y -= h / 2f + 18f;
+                box = new Vector2(MathF.Max(120f, w), 40f);
+                c.Y -= h / 2f + 22f;
             }
             else if (w >= MIN_LABEL_WIDTH / 2f && h >= 24f)
             {
@@ -111,7 +115,7 @@ public static class MapPanel
             }
             else continue;   // a room too narrow to name (the corridor) is recognised by its shape
             var label = Element(names, "Label_" + area.Key, Centre, Centre, c, box);
-            var text = Label(label, area.Key, area.Room ? 22f : 26f, area.Room ? Ink : Dim, align);
+            var text = Label(label, area.Key, area.Room ? 22f : 26f, area.Room ? Ink : Dim, align, wrap: true);
             text.MinFontSize = 13f;
             keys.Add(text);
         }

@@ -182,6 +182,7 @@ public class PlayerInventoryActions : Behaviour
     {
         var k = assetName.ToLowerInvariant();
         var lang = GameManager.GameSettings.lang ?? "";
+        bool voiced = false;
         // Only a code of the language table reaches the store: anything else could name a path.
         if (!LocalizationManager.DictionaryLanguages.ContainsKey(lang))
         {
@@ -191,11 +192,26 @@ public class PlayerInventoryActions : Behaviour
         {
             var path = VOICES_FOLDER + lang + "/" + k;
             var clip = Runtime.Resources.LoadAudioClip(path);
-            if (clip is null) Log.Info($"PlayerInventoryActions.UseItem({assetName}): no voice at {path}");
-            else if (EngineObject.IsAlive(ActiveObject)) GameManager.PlaySoundAtPosition(clip, 1f, Transform.Position);
-            else PlayerController.PlaySound(clip, 1f);
+            // A recording in this language is heard with its words as subtitles, which may be turned off;
+            // without one the English tape plays under this language's words, which then always show.
+            voiced = clip is not null;
+            if (clip is null && lang != LocalizationManager.DEFAULT_LANGUAGE)
+            {
+                var english = VOICES_FOLDER + LocalizationManager.DEFAULT_LANGUAGE + "/" + k;
+                clip = Runtime.Resources.LoadAudioClip(english);
+                Log.Info(clip is null
+                    ? $"PlayerInventoryActions.UseItem({assetName}): no voice at {path} nor at {english}"
+                    : $"PlayerInventoryActions.UseItem({assetName}): no voice in \"{lang}\" at {path}; the English recording plays under the {lang} subtitles");
+            }
+            else if (clip is null) Log.Info($"PlayerInventoryActions.UseItem({assetName}): no voice at {path}");
+            if (clip is not null)
+            {
+                if (EngineObject.IsAlive(ActiveObject)) GameManager.PlaySoundAtPosition(clip, 1f, Transform.Position);
+                else PlayerController.PlaySound(clip, 1f);
+            }
         }
-        DialogManager.ShowDialogText(k, "", true, true, true);
+        // The words of a voice heard are subtitles, which a player may turn off; without a voice the text is all there is.
+        if (!voiced || PcOptions.Current.subtitles) DialogManager.ShowDialogText(k, "", true, true, true);
         Log.Info("Play " + k);
     }
 

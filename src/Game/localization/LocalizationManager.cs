@@ -75,6 +75,9 @@ public sealed class LocalizationManager : Behaviour
         return missingTextString;
     }
 
+    /// <summary>Gets whether the loaded language has a text for <paramref name="key"/>.</summary>
+    public bool HasKey(string key) => IsReady && key is not null && localizedText.ContainsKey(key);
+
     /// <summary>Gets the length in UTF-16 code units of the stored text of <paramref name="key"/>, or 0.</summary>
     public int MGetLocalizedValueSize(string key)
         => IsReady && key is not null && localizedText.TryGetValue(key, out var text) ? text.Length : 0;
@@ -172,6 +175,10 @@ public sealed class LocalizationManager : Behaviour
         }
         Log.Info(string.Format("Data loaded, file: {0}.json, dictionary contains: {1} entries", language, localizedText.Count));
         IsReady = true;
+        // Arabic reads right to left: the interface mirrors its layouts.
+        Nightfall.Engine.Ui.UiDirection.RightToLeft = language == "ar";
+        // Texts draw CJK in the language's own regional forms and break lines by its rules.
+        Nightfall.Engine.Ui.UiLanguage.Code = language;
         // Screens waiting for a language show it in this very frame, not at their next poll.
         LocalizationTranslator.TranslateWaiting();
         return true;

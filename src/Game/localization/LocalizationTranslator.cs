@@ -21,6 +21,8 @@ public sealed class LocalizationTranslator : Behaviour
     [NotCopied] private bool isFullDictionary;
     // Polling for the localization to become ready.
     [NotCopied] private bool _waiting;
+    // Set while a shown text names a control: it is filled again when the controls, the device or the language change.
+    [NotCopied] private (int, Engine.Input.InputDeviceKind, string)? keysFilledFor;
 
     // The running translators, so that a change of language can reach every screen at once.
     private static readonly List<LocalizationTranslator> s_running = new();
@@ -55,6 +57,9 @@ public sealed class LocalizationTranslator : Behaviour
         StopAllRoutines();
         _waiting = false;
     }
+
+    /// <summary>Gets the key captured for <paramref name="text"/>, or null when it is not one of this translator's texts.</summary>
+    public string? KeyOf(Text text) => textsDictionary.TryGetValue(text.Id, out var key) ? key : null;
 
     /// <summary>Translates every text again, for example after a change of language.</summary>
     public void ForceUpdateTranslation()
@@ -102,11 +107,27 @@ public sealed class LocalizationTranslator : Behaviour
     private void UpdateTranslation()
     {
         if (textsDictionary.Count == 0) return;
+        bool named = false;
         foreach (var text in m_Texts ?? Array.Empty<Text?>())
         {
             if (text == null) continue;
             if (textsDictionary.TryGetValue(text.Id, out var key) && key is not null)
-                text.Content = LocalizationManager.GetLocalizedValue(key);
+            {
+                var value = LocalizationManager.GetLocalizedValue(key);
+                if (KeyPlaceholders.HasPlaceholder(value))
+                {
+                    value = KeyPlaceholders.Fill(value);
+                    named = true;
+                }
+                text.Content = value;
+            }
         }
+        keysFilledFor = named ? KeyPlaceholders.Stamp : null;
+    }
+
+    // After the frame's updates, so it runs while the game is paused (the menu, where keys are bound).
+    protected override void OnAfterFrame()
+    {
+        if (keysFilledFor is { } stamp && stamp != KeyPlaceholders.Stamp && LocalizationManager.IsReady) UpdateTranslation();
     }
 }

@@ -253,7 +253,8 @@ public sealed class MenuManager : Behaviour, IMenuMode
             return;
         }
         var localization = LocalizationManager.Instance;
-        if (localization != null) localization.MSetLanguage(code);
+        // The record keeps the language in effect ("en" when the code has no file).
+        if (localization != null) code = localization.MSetLanguage(code);
         else Log.Warning($"MenuManager.OnSetLang({code}): no localization manager; the choice is kept for the next start");
         var s = GameManager.GameSettings;
         s.isnew = true;

@@ -11,11 +11,12 @@ using static Nightfall.Game.Inventory.PanelKit;
 namespace Nightfall.Game.Menu;
 
 /// <summary>
-/// Builds the game's menu: the game buttons, score and quit on the left; settings, statistics and
-/// the list of languages as pages on the right; the version line beneath. Layout is in canvas
-/// units of the 1920 × 1080 reference, y up.
+/// Builds the game's menu: the game buttons, score and quit on the left; the settings (general,
+/// controls, picture, text and comfort, under tabs), statistics and the list of languages as pages
+/// on the right; the version line beneath. Layout is in canvas units of the 1920 × 1080 reference,
+/// y up, and the whole reference rectangle fits on every screen shape, so nothing overlaps.
 /// </summary>
-public static class MenuPanel
+public static partial class MenuPanel
 {
     /// <summary>What the scene gives the menu.</summary>
     public sealed record Options
@@ -44,7 +45,7 @@ public static class MenuPanel
         Slider Effects, Slider Music, Slider Sensitivity,
         Toggle InvertY, Toggle LockFps, Toggle ShowFps, Toggle HeadBob, Toggle Vibro, Toggle Gamepad,
         Button Language, Text LanguageName, IReadOnlyList<Button> Languages, Button LanguageBack,
-        GameStats Stats, GameScore Score, Text Version, Button Reward);
+        GameStats Stats, GameScore Score, Text Version, Button Reward, OptionsParts Options);
 
     /// <summary>Lowest and highest look sensitivity the slider offers.</summary>
     public const float SENSITIVITY_MIN = 0.05f, SENSITIVITY_MAX = 1.5f;
@@ -58,8 +59,11 @@ public static class MenuPanel
     private static readonly ColorBlock ButtonColors = new(Color.White, new Color(1.3f, 1.2f, 1.1f), new Color(0.8f, 0.8f, 0.8f), new Color(1.9f, 1.45f, 1.05f), new Color(0.6f, 0.6f, 0.6f, 0.6f));
     private static readonly ColorBlock HandleColors = new(new Color(0.8f, 0.78f, 0.74f), new Color(0.95f, 0.95f, 0.95f), Color.White, new Color(1.2f, 0.66f, 0.26f), new Color(0.5f, 0.5f, 0.5f, 0.6f));
 
+    /// <summary>The size the menu is laid out in, in canvas units: the canvas's reference.</summary>
+    public static readonly Vector2 Reference = new(1920f, 1080f);
+
     private static readonly Vector2 LeftAt = new(100f, -80f), LeftSize = new(560f, 920f);
-    private static readonly Vector2 BoxAt = new(-100f, -80f), BoxSize = new(1060f, 880f);
+    private static readonly Vector2 BoxAt = new(-100f, -80f), BoxSize = new(1060f, 900f);
     private const float RowHeight = 66f, RowSpacing = 6f, ButtonHeight = 86f;
 
     /// <summary>
@@ -82,6 +86,9 @@ public static class MenuPanel
     public static System.Collections.IEnumerable BuildSteps(SceneObject canvas, Options? options, Action<Parts> done)
     {
         options ??= new Options();
+        // The layout is made inside the 1920 × 1080 reference: fitting all of it on the screen keeps
+        // the column, the pages and the version line apart at 4:3 and at 21:9 alike.
+        if (canvas.GetComponent<Canvas>() is { } menuCanvas) menuCanvas.ScaleMode = CanvasScaleMode.Expand;
         var panel = UiObjects.CreateElement("MenuPanel", canvas);
         panel.Rect().Stretch();
         Fill(panel, new Color(0.02f, 0.02f, 0.03f, 0.7f), raycast: true);
@@ -89,7 +96,10 @@ public static class MenuPanel
         var mirrored = new List<RectTransform>();
 
         // Left: title, score, the game buttons, settings and statistics, quit.
-        var left = Element(panel, "Main", TopLeft, TopLeft, LeftAt, LeftSize);
+        // Everything stands in a frame of the reference's size in the middle of the screen: wider or
+        // taller screens show more of the game around it, never a menu pulled apart.
+        var frame = Element(panel, "Frame", Centre, Centre, Vector2.Zero, Reference);
+        var left = Element(frame, "Main", TopLeft, TopLeft, LeftAt, LeftSize);
         mirrored.Add(left.Rect());
         var title = Element(left, "Title", TopLeft, TopLeft, Vector2.Zero, new Vector2(LeftSize.X, 100f));
         // The title is Latin in every language; it changes sides with the layout.
@@ -116,13 +126,13 @@ public static class MenuPanel
         yield return null;
 
         // Right: one page at a time.
-        var box = Element(panel, "Pages", TopRight, TopRight, BoxAt, BoxSize);
+        var box = Element(frame, "Pages", TopRight, TopRight, BoxAt, BoxSize);
         mirrored.Add(box.Rect());
         Fill(box, Box);
         var pageTitleObj = Element(box, "PageTitle", Top, Top, new Vector2(0f, -24f), new Vector2(BoxSize.X - 80f, 84f));
         var pageTitle = Roomy(Label(pageTitleObj, "", 56f, Ember, TextAnchor.MiddleCenter));
 
-        var settings = Element(box, "SettingsPage", TopLeft, TopLeft, new Vector2(40f, -124f), new Vector2(BoxSize.X - 80f, BoxSize.Y - 150f));
+        var settings = Element(box, "SettingsPage", TopLeft, TopLeft, PageAt, PageSize);
         settings.AddComponent<VerticalLayoutGroup>(v => v.Spacing = RowSpacing);
         var (effects, effectsValue) = SliderRow(settings, "RowEffects", "menu_effects", SGameSettings.MIN_VOLUME_DB, SGameSettings.MAX_VOLUME_DB, keys, mirrored);
         var (music, musicValue) = SliderRow(settings, "RowMusic", "menu_music", SGameSettings.MIN_VOLUME_DB, SGameSettings.MAX_VOLUME_DB, keys, mirrored);
@@ -161,11 +171,15 @@ public static class MenuPanel
 
         var (languagePage, languages, back) = LanguagePage(box, keys);
 
-        var versionObj = Element(panel, "Version", BottomRight, BottomRight, new Vector2(-100f, 24f), new Vector2(1060f, 40f));
+        var versionObj = Element(frame, "Version", BottomRight, BottomRight, new Vector2(-100f, 24f), new Vector2(1060f, 40f));
         var version = Roomy(Label(versionObj, "", 24f, Dim, TextAnchor.MiddleRight));
         version.RightToLeftAuto = false;
         versionObj.AddComponent<TextVersion>();
         mirrored.Add(versionObj.Rect());
+
+        var settingsRows = new Selectable?[] { effects, music, sensitivity, invertY, lockFps, showFps, headBob, vibro, gamepad, languageButton };
+        MenuPanelView view = null!;
+        var optionsParts = BuildOptionsPages(panel, box, null!, keys, mirrored);
 
         panel.AddComponent<LocalizationTranslator>(t => t.m_Texts = keys.ToArray());
 
@@ -178,7 +192,7 @@ public static class MenuPanel
             m.m_AudioMixer = options.Mixer;
         });
         var codes = LanguageNames.Codes.ToArray();
-        var view = panel.AddComponent<MenuPanelView>(v =>
+        view = panel.AddComponent<MenuPanelView>(v =>
         {
             v.m_Menu = menu;
             v.m_PageSettings = settings; v.m_PageStats = statsPage; v.m_PageLanguage = languagePage; v.m_PageTitle = pageTitle;
@@ -190,10 +204,12 @@ public static class MenuPanel
             v.m_LoadingScreen = options.LoadingScreen;
             v.m_Mirrored = mirrored.ToArray<RectTransform?>();
             v.m_Column = new Selectable?[] { start, resume, newGame, load, settingsButton, statsButton, reward, quit };
-            v.m_SettingsRows = new Selectable?[] { effects, music, sensitivity, invertY, lockFps, showFps, headBob, vibro, gamepad, languageButton };
+            v.m_SettingsRows = settingsRows;
             v.m_ButtonLanguageBack = back;
+            v.m_Options = optionsParts.View;
         });
-        foreach (var s in view.m_Column.Concat(view.m_SettingsRows).Concat(languages).Append(back))
+        optionsParts.View.m_View = view;
+        foreach (var s in view.m_Column.Concat(view.m_SettingsRows).Concat(languages).Append(back).Concat(optionsParts.View.Selectables()))
             s!.SceneObject.AddComponent<MenuNavigation>(n => n.m_View = view);
 
         start.OnClick.Add(view.StartGame);
@@ -206,6 +222,7 @@ public static class MenuPanel
         languageButton.OnClick.Add(view.ShowLanguages);
         back.OnClick.Add(view.ShowSettings);
         for (int i = 0; i < languages.Count; i++) languages[i].OnClick.Add(view.PickLanguage, codes[i]);
+        optionsParts.View.Wire();
 
         menu.SetMode(EMenuMode.New);
         settings.SetActive(true);
@@ -216,7 +233,7 @@ public static class MenuPanel
 
         done(new Parts(panel, menu, view, start, resume, newGame, load, settingsButton, statsButton, quit,
             settings, statsPage, languagePage, effects, music, sensitivity, invertY, lockFps, showFps, headBob, vibro, gamepad,
-            languageButton, languageName, languages, back, stats, score, version, reward));
+            languageButton, languageName, languages, back, stats, score, version, reward, optionsParts));
     }
 
     /// <summary>

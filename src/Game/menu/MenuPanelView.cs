@@ -11,8 +11,8 @@ using Nightfall.Game.Player;
 
 namespace Nightfall.Game.Menu;
 
-/// <summary>The pages of the menu's right-hand box.</summary>
-public enum EMenuPage { Settings, Statistics, Language }
+/// <summary>The pages of the menu's right-hand box; the settings are general, controls, picture, and text and comfort, under tabs.</summary>
+public enum EMenuPage { Settings, Statistics, Language, Controls, Picture, Comfort }
 
 /// <summary>
 /// What the menu panel does around the menu manager: keeps the game paused while it is open, shows
@@ -56,6 +56,9 @@ public sealed class MenuPanelView : Behaviour
 
     /// <summary>The loading screen that new game and load bring up; without one the scene is loaded again directly.</summary>
     public SceneObject? m_LoadingScreen;
+
+    /// <summary>The settings' tabs and the options pages.</summary>
+    public OptionsPagesView? m_Options;
 
     [NotCopied] private EMenuPage _page;
     [NotCopied] private int _escFrames;
@@ -105,7 +108,9 @@ public sealed class MenuPanelView : Behaviour
         if (manager != null && Runtime.Time.TimeScale != 0f && SceneLoader.Active == null) manager.Pause(true);
 
         // Under an advert's card the menu hears no Escape: closing it would resume the game behind the card.
-        if (_escFrames > ESC_TIMEOUT_FRAMES && EscapePressed() && !Ads.AdsManager.IsShowingAdvert) Back();
+        // While a control is being bound, Escape cancels that and nothing else.
+        bool bindingHoldsEscape = m_Options != null && m_Options.HoldsEscape;
+        if (_escFrames > ESC_TIMEOUT_FRAMES && !bindingHoldsEscape && EscapePressed() && !Ads.AdsManager.IsShowingAdvert) Back();
         _escFrames++;
 
         KeepSelection();
@@ -130,11 +135,13 @@ public sealed class MenuPanelView : Behaviour
         if (m_Stats != null && m_Stats.IsActiveAndEnabled) m_Stats.Refresh();
     }
 
+    // Escape and the pad's east button always; the pause control too, when the player bound another.
     private static bool EscapePressed()
     {
         var input = InputSystem.Current;
         if (input.KeyboardPresent && input.Keyboard[Key.Escape].WasPressedThisFrame) return true;
-        return input.Gamepads.Any() && input.CurrentGamepad is { } pad && pad.ButtonEast.WasPressedThisFrame;
+        if (input.Gamepads.Any() && input.CurrentGamepad is { } pad && pad.ButtonEast.WasPressedThisFrame) return true;
+        return PcOptions.Current.Controls.WasPressed("cancel", input);
     }
 
     /// <summary>Escape: from the languages back to the settings; otherwise continues the game when one is in progress.</summary>
@@ -168,6 +175,9 @@ public sealed class MenuPanelView : Behaviour
         m_PageSettings?.SetActive(page == EMenuPage.Settings);
         m_PageStats?.SetActive(page == EMenuPage.Statistics);
         m_PageLanguage?.SetActive(page == EMenuPage.Language);
+        m_Options?.ShowPage(page);
+        // Over the settings the tabs stand where the title would.
+        m_PageTitle?.SceneObject.SetActive(page is EMenuPage.Statistics or EMenuPage.Language || m_Options == null);
         ShowTexts();
         if (!select) return;
         var es = EventSystem.Current;
@@ -184,6 +194,15 @@ public sealed class MenuPanelView : Behaviour
 
     /// <summary>Opens the settings page (its button in the left column).</summary>
     public void ShowSettings() => ShowPage(EMenuPage.Settings, select: false);
+
+    /// <summary>Opens the controls page.</summary>
+    public void ShowControls() => ShowPage(EMenuPage.Controls, select: false);
+
+    /// <summary>Opens the picture page.</summary>
+    public void ShowPicture() => ShowPage(EMenuPage.Picture, select: false);
+
+    /// <summary>Opens the text-and-comfort page.</summary>
+    public void ShowComfort() => ShowPage(EMenuPage.Comfort, select: false);
 
     /// <summary>Opens the statistics page.</summary>
     public void ShowStatistics() => ShowPage(EMenuPage.Statistics, select: false);
@@ -318,10 +337,12 @@ public sealed class MenuPanelView : Behaviour
         int r = IndexOf(m_SettingsRows, from);
         if (r >= 0)
         {
-            if (dir is MoveDirection.Up or MoveDirection.Down) return Step(m_SettingsRows, r, dir == MoveDirection.Down ? 1 : -1) ?? from;
+            if (dir is MoveDirection.Up or MoveDirection.Down)
+                return Step(m_SettingsRows, r, dir == MoveDirection.Down ? 1 : -1) ?? (dir == MoveDirection.Up ? Obj(m_Options?.TabOf(EMenuPage.Settings)) : null) ?? from;
             if (m_SettingsRows[r] is Slider) return null;
             return dir == towardColumn ? ColumnButton(EMenuPage.Settings) ?? from : from;
         }
+        if (m_Options != null && OptionsNeighbour(m_Options, from, dir, towardColumn) is { } moved) return moved.Target;
 
         int l = Array.IndexOf(m_LanguageButtons, from.GetComponent<Button>());
         if (l >= 0)
@@ -347,6 +368,66 @@ public sealed class MenuPanelView : Behaviour
         }
         return null;
     }
+
+    // The tabs, the rows of the picture and comfort pages, and the grid of the controls' slots.
+    // Null when <paramref name="from"/> is none of them; a null target leaves the widget's own move.
+    private (SceneObject? Target, bool)? OptionsNeighbour(OptionsPagesView o, SceneObject from, MoveDirection dir, MoveDirection towardColumn)
+    {
+        int t = Array.IndexOf(o.m_TabButtons, from.GetComponent<Button>());
+        if (t >= 0)
+        {
+            switch (dir)
+            {
+                case MoveDirection.Down: return (PageFirst(o) ?? from, true);
+                case MoveDirection.Up: return (from, true);
+            }
+            // The tabs read left to right in every language; past the end nearest the column, the column.
+            int next = dir == MoveDirection.Left ? t - 1 : t + 1;
+            if (next >= 0 && next < o.m_TabButtons.Length) return (Obj(o.m_TabButtons[next]) ?? from, true);
+            return (dir == towardColumn ? ColumnButton(EMenuPage.Settings) ?? from : from, true);
+        }
+
+        foreach (var page in new[] { EMenuPage.Picture, EMenuPage.Comfort })
+        {
+            var rows = o.RowsOf(page);
+            int r = IndexOf(rows, from);
+            if (r < 0) continue;
+            if (dir is MoveDirection.Up or MoveDirection.Down)
+                return (Step(rows, r, dir == MoveDirection.Down ? 1 : -1) ?? (dir == MoveDirection.Up ? Obj(o.TabOf(page)) : null) ?? from, true);
+            if (rows[r] is Slider or OptionChoice) return (null, true);
+            return (dir == towardColumn ? ColumnButton(EMenuPage.Settings) ?? from : from, true);
+        }
+
+        int s = o.SlotIndex(from);
+        if (s >= 0)
+        {
+            int row = s / 3, col = s % 3, rowsCount = o.m_SlotButtons.Length / 3;
+            switch (dir)
+            {
+                case MoveDirection.Up: return (row > 0 ? Obj(o.m_SlotButtons[s - 3]) : Obj(o.TabOf(EMenuPage.Controls)) ?? from, true);
+                case MoveDirection.Down: return (row + 1 < rowsCount ? Obj(o.m_SlotButtons[s + 3]) : Obj(o.m_ResetButton) ?? from, true);
+            }
+            // The slots lie in reading order; mirrored, the first one sits nearest the labels on the right.
+            int step = (dir == MoveDirection.Right) != _mirroredNow ? 1 : -1;
+            int c = col + step;
+            if (c >= 0 && c < 3) return (Obj(o.m_SlotButtons[row * 3 + c]) ?? from, true);
+            return (dir == towardColumn ? ColumnButton(EMenuPage.Settings) ?? from : from, true);
+        }
+        if (o.m_ResetButton != null && from == o.m_ResetButton.SceneObject)
+        {
+            if (dir == MoveDirection.Up) return (Obj(o.m_SlotButtons.Length >= 3 ? o.m_SlotButtons[^3] : null) ?? from, true);
+            return (dir == towardColumn ? ColumnButton(EMenuPage.Settings) ?? from : from, true);
+        }
+        return null;
+    }
+
+    // The first widget under the tabs on the page shown.
+    private SceneObject? PageFirst(OptionsPagesView o) => _page switch
+    {
+        EMenuPage.Settings => Step(m_SettingsRows, -1, 1),
+        EMenuPage.Controls or EMenuPage.Picture or EMenuPage.Comfort => Step(o.RowsOf(_page), -1, 1),
+        _ => null,
+    };
 
     private static int IndexOf(Selectable?[] list, SceneObject o)
     {
@@ -376,9 +457,11 @@ public sealed class MenuPanelView : Behaviour
     // Into the page: the widget level with the button moved from, so the eye does not jump.
     private SceneObject? PageEntry(SceneObject from)
     {
+        IEnumerable<Selectable?> tabs = m_Options?.m_TabButtons.Take(1) ?? Enumerable.Empty<Selectable?>();
         IEnumerable<Selectable?> candidates = _page switch
         {
-            EMenuPage.Settings => m_SettingsRows,
+            EMenuPage.Settings => m_SettingsRows.Concat(tabs),
+            EMenuPage.Controls or EMenuPage.Picture or EMenuPage.Comfort => (m_Options?.RowsOf(_page) ?? Array.Empty<Selectable?>()).Concat(tabs),
             EMenuPage.Language => m_LanguageButtons.Where((_, i) => i % MenuPanel.LANGUAGE_COLUMNS == 0).Append(m_ButtonLanguageBack),
             _ => Array.Empty<Selectable?>(),
         };

@@ -39,6 +39,7 @@ public static class MenuStateSnapshot
             },
             ["page"] = view != null && menu.IsOpen ? view.Page.ToString() : null,
             ["selected"] = menu.IsOpen ? selected?.Name : null,
+            ["capturing"] = view != null && view.m_Options != null && view.m_Options.IsCapturing,
         };
     }
 

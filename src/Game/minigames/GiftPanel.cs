@@ -44,6 +44,7 @@ public static class GiftPanel
     public static Parts Build(SceneObject canvas, AudioClip? tickSound = null, IEnumerable<PlayerItemData?>? items = null)
     {
         var panel = UiObjects.CreateElement("GiftPanel", canvas);
+        panel.Rect().Direction = LayoutDirection.Mirror;
         panel.Rect().Stretch();
         // The gift mostly comes with a line (the caretaker's "Here, take this"): the shade and the box
         // leave the message band along the bottom clear, so the line is read with the gift.

@@ -26,6 +26,7 @@ public static class TruthOrLiePanel
     public static Parts Build(SceneObject canvas, SceneObject? host = null)
     {
         var column = Element(canvas, "TOLAnswerOptions", Bottom, Bottom, new Vector2(380f, 320f), new Vector2(ButtonSize.X, 0f));
+        column.Rect().Direction = LayoutDirection.Mirror;
         column.AddComponent<VerticalLayoutGroup>(g => { g.Spacing = SPACING; g.ControlChildWidth = true; });
         column.AddComponent<AnswerColumnFit>(f => f.m_Spacing = SPACING);
         column.SetActive(false);

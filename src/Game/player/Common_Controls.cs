@@ -81,6 +81,81 @@ public sealed class Common_Controls : IDisposable, IEnumerable<InputAction>
         }
     }
 
+    // Bindings of the configuration that the player's controls stand in for while they differ from the defaults.
+    private readonly List<(InputAction Action, int Index)> _reboundOverrides = new();
+
+    // The actions whose keys, mouse buttons and pad buttons the player binds, by the id of the bindable action.
+    private IEnumerable<(InputAction Action, string Id)> ReboundButtons()
+    {
+        yield return (m_Player_Run, "run");
+        yield return (m_Player_Fire, "use");
+        yield return (m_Player_Inventory, "inventory");
+        yield return (m_Player_Map, "map");
+        yield return (m_Player_Cancel, "cancel");
+    }
+
+    private static readonly (string Id, string Part)[] s_walk = { ("forward", "up"), ("backward", "down"), ("left", "left"), ("right", "right") };
+
+    /// <summary>
+    /// Makes the actions follow the player's controls at once. With the defaults the configuration
+    /// stays exactly as built (its bindings are the defaults); otherwise its key, mouse-button and
+    /// pad-button bindings of these actions bind nothing and the player's controls are added in their
+    /// place. Sticks, touch and the other devices keep their bindings; Escape always cancels.
+    /// </summary>
+    public void ApplyBindings(ControlBindings bindings) => ApplyBindings(bindings, standIn: !bindings.IsDefault);
+
+    // With standIn the player's controls replace the configuration's even when they are the defaults
+    // (tests show that the two read alike).
+    internal void ApplyBindings(ControlBindings bindings, bool standIn)
+    {
+        foreach (var (action, index) in _reboundOverrides) action.RemoveBindingOverride(index);
+        _reboundOverrides.Clear();
+        m_Player_Move.RemoveAddedBindings();
+        foreach (var (action, _) in ReboundButtons()) action.RemoveAddedBindings();
+        if (!standIn) return;
+
+        SilenceSlotBindings(m_Player_Move);
+        var parts = new List<(string Part, string Path)>();
+        foreach (var (id, part) in s_walk)
+            foreach (var slot in s_slots)
+                if (bindings.Get(id, slot) is { Length: > 0 } path) parts.Add((part, path));
+        if (parts.Count > 0) m_Player_Move.AddCompositeBinding("2DVector", parts, "Keyboard&Mouse;Gamepad");
+
+        foreach (var (action, id) in ReboundButtons())
+        {
+            SilenceSlotBindings(action);
+            foreach (var slot in s_slots)
+                if (bindings.Get(id, slot) is { Length: > 0 } path) action.AddBinding(path, slot == BindingSlot.Pad ? "Gamepad" : "Keyboard&Mouse");
+        }
+        // Escape cannot be caught for binding (it cancels that), so it is the way back that always works.
+        if (!Enumerable.Range(0, 2).Any(s => bindings.Get("cancel", (BindingSlot)s) == BindingPath.ForKey(Key.Escape)))
+            m_Player_Cancel.AddBinding(BindingPath.ForKey(Key.Escape), "Keyboard&Mouse");
+    }
+
+    private static readonly BindingSlot[] s_slots = { BindingSlot.Primary, BindingSlot.Secondary, BindingSlot.Pad };
+
+    // Keys, mouse buttons, pad buttons and triggers, and the keyboard composite: what a slot stands for.
+    private void SilenceSlotBindings(InputAction action)
+    {
+        var list = action.Bindings;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.IsAdded || b.OverridePath is not null) continue;
+            if (!b.IsComposite && !StandsForASlot(b.Path)) continue;
+            action.ApplyBindingOverride(i, "");
+            _reboundOverrides.Add((action, i));
+        }
+    }
+
+    private static bool StandsForASlot(string path)
+    {
+        if (path.StartsWith("*/", StringComparison.Ordinal) || path.StartsWith(BindingPath.Keyboard, StringComparison.Ordinal)) return true;
+        if (path.StartsWith(BindingPath.Mouse, StringComparison.Ordinal)) return path.EndsWith("Button", StringComparison.Ordinal);
+        if (path.StartsWith(BindingPath.Gamepad, StringComparison.Ordinal)) return !path.Contains("Stick", StringComparison.Ordinal) || path.EndsWith("StickPress", StringComparison.Ordinal);
+        return false;
+    }
+
     /// <summary>Gets the input-action asset built from the configuration.</summary>
     public InputActionAsset asset { get; }
 

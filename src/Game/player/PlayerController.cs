@@ -195,7 +195,8 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
         if (settings.invertmousey) look.Y = -look.Y;
         var target = FiniteLook(look * s * LOOK_SMOOTHING);
 
-        float t = Mathf.Clamp01(dt * LOOK_SPEED);
+        // Without smoothing the view follows the mouse within the frame.
+        float t = PcOptions.Current.mouseSmoothing ? Mathf.Clamp01(dt * LOOK_SPEED) : 1f;
         smoothV = FiniteLook(smoothV + (target - smoothV) * t);
 
         float yaw = Transform.LocalEulerAngles.Y + smoothV.X;

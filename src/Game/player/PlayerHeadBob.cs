@@ -113,7 +113,7 @@ public sealed class PlayerHeadBob : Behaviour
     /// </summary>
     public void Peck()
     {
-        var anim = FindClipPlayer();
+        var anim = ReducedShake ? null : FindClipPlayer();
         if (anim is not null && m_Peck is not null)
         {
             if (anim.Clip == m_Peck && anim.IsPlaying) return;
@@ -131,7 +131,7 @@ public sealed class PlayerHeadBob : Behaviour
     {
         var anim = FindClipPlayer();
         if (anim is not null && m_Peck is not null && anim.IsPlayingClip(m_Peck.Name)) return;
-        if (anim is not null && m_FlashLight is not null)
+        if (anim is not null && m_FlashLight is not null && !ReducedShake)
         {
             anim.Clip = m_FlashLight;
             anim.Play();
@@ -139,6 +139,9 @@ public sealed class PlayerHeadBob : Behaviour
         Vibrate();
         PlayerController.PlaySound(m_FlashLightSound, 1f);
     }
+
+    // With the camera shake reduced, the view keeps level: no jerk of a hit, no dazzled sway.
+    private static bool ReducedShake => PcOptions.Current.reduceShake;
 
     private void Vibrate()
     {

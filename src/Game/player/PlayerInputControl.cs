@@ -46,6 +46,8 @@ public sealed class PlayerInputControl : Behaviour
         var previous = InputControl;
         InputControl = new Common_Controls();
         previous?.Dispose();
+        // The player's own controls, as kept beside the settings.
+        InputControl.ApplyBindings(Core.PcOptions.Current.Controls);
 
         var player = InputControl.Player;
         foreach (var action in new[] { player.Run, player.Cancel, player.Inventory, player.Map })

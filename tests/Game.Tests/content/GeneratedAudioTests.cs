@@ -75,4 +75,40 @@ public class GeneratedAudioTests : GameTest
             .Sum(f => new FileInfo(f).Length);
         Assert.InRange(bytes, 1, 8L * 1024 * 1024);
     }
+
+    // Debian's espeak-ng cannot read kanji and hanzi: those languages play the English tape.
+    private static readonly string[] s_unvoiced = ["ja", "zhs", "zht"];
+
+    public static TheoryData<string> VoicedLanguages()
+    {
+        var data = new TheoryData<string>();
+        foreach (var code in Nightfall.Game.Localization.LocalizationManager.DictionaryLanguages.Keys)
+            if (!s_unvoiced.Contains(code)) data.Add(code);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(VoicedLanguages))]
+    public void Every_voiced_language_has_its_four_tapes_spoken_at_the_length_of_their_words(string code)
+    {
+        var texts = Nightfall.Game.Tests.Localization.EveryLanguageFileTests.Texts(code);
+        for (int n = 1; n <= 4; n++)
+        {
+            var m = Measure($"Voices/{code}/cassette_{n}");
+            Assert.Equal(22050, m.Rate);
+            Assert.InRange(m.Peak, 0.3f, 0.999f);
+            Assert.True(m.Rms > 0.03, $"{code} cassette_{n}: RMS {m.Rms}");
+            // Spoken at a human pace: about 6 to 25 letters of its text a second (a Hangul block is its two or three letters).
+            double chars = texts[$"cassette_{n}"].Normalize(System.Text.NormalizationForm.FormD).Length;
+            Assert.InRange(m.Seconds, chars / 25.0, chars / 6.0 + 2.0);
+        }
+    }
+
+    [Fact]
+    public void The_unvoiced_languages_have_no_tapes_of_their_own_and_the_voices_stay_small()
+    {
+        foreach (var code in s_unvoiced) Assert.False(Directory.Exists(Path.Combine(Resources, "Voices", code)), code);
+        long bytes = Directory.GetFiles(Path.Combine(Resources, "Voices"), "*.ogg", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        Assert.InRange(bytes, 1, 16L * 1024 * 1024);
+    }
 }

@@ -108,8 +108,9 @@ public class GameManagerStartTests : GameManagerTest
     [Theory]
     [InlineData("Russian", "ru", "ru")]
     [InlineData("English", "en", "en")]
-    // There is no Japanese file: the code is stored as it was found, the language in effect is English.
-    [InlineData("Japanese", "ja", "en")]
+    [InlineData("Japanese", "ja", "ja")]
+    [InlineData("Chinese (Traditional)", "zhs", "zhs")]
+    [InlineData("Hebrew", "en", "en")]
     public void First_start_with_an_empty_store_writes_the_record_with_the_system_language(string system, string stored, string inMemory)
     {
         Runtime.Device.SystemLanguage = system;
@@ -128,15 +129,25 @@ public class GameManagerStartTests : GameManagerTest
         Assert.False(GameManager.GameSettings.isnew);
     }
 
-    [Fact]
-    public void A_stored_language_without_a_file_ends_as_english_in_memory_only()
+    [Theory]
+    // The language in effect is what the record keeps, in memory and in the store, so the next start does not ask for the missing file again.
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stored_language_without_a_file_is_stored_as_english(bool isnew)
     {
-        Store(new SGameSettings { lang = "de" });
+        Store(new SGameSettings { lang = "xx" });
+        if (!isnew)
+        {
+            var json = JsonNode.Parse(Runtime.Preferences.GetString(SGameSettings.DATA_SETTINGS))!.AsObject();
+            Assert.False((bool)json["isnew"]!);
+        }
+        else Runtime.Preferences.SetString(SGameSettings.DATA_SETTINGS, """{"isnew":true,"lang":"xx"}""");
         AddLocalization();
         MakeManager();
         Frames(1);
         Assert.Equal("en", GameManager.GameSettings.lang);
-        Assert.Equal("de", (string)JsonNode.Parse(Runtime.Preferences.GetString(SGameSettings.DATA_SETTINGS))!["lang"]!);
+        Assert.Equal("en", (string)JsonNode.Parse(Runtime.Preferences.GetString(SGameSettings.DATA_SETTINGS))!["lang"]!);
+        Assert.Equal(1, Runtime.Log.Captured.Count(e => e.Message.Contains("Cannot find file! Localization/xx", StringComparison.Ordinal)));
     }
 
     [Theory]

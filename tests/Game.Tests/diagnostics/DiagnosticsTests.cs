@@ -149,8 +149,9 @@ public class GameStateSnapshotTests : GameManagerTest
         var s = State();
         var stored = Runtime.Preferences.GetString(SGameSettings.DATA_SETTINGS);
         Assert.Equal(JsonNode.Parse(stored)!.ToJsonString(), s["settings"]!.ToJsonString());
+        // Japanese has its file: the record keeps it and it is in effect.
         Assert.Equal("ja", (string)s["settings"]!["lang"]!);
-        Assert.Equal("en", (string)s["language"]!);
+        Assert.Equal("ja", (string)s["language"]!);
         Assert.True((bool)s["isNight"]!);
         Assert.Equal(6, (int)s["music"]!["currentTrack"]!);
         Assert.True((bool)s["paused"]!);

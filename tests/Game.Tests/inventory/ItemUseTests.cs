@@ -265,19 +265,50 @@ public class ItemUseTests : GameTest, IClassFixture<VoiceContent>
     }
 
     [Theory]
-    [InlineData("ru", false)]
-    [InlineData("xx", true)]
-    [InlineData("../en", true)]
-    [InlineData("", true)]
-    public void A_language_without_a_voice_plays_none_and_still_shows_the_line(string lang, bool unknown)
+    [InlineData("xx")]
+    [InlineData("../en")]
+    [InlineData("")]
+    public void A_code_outside_the_table_plays_no_voice_and_still_shows_the_line(string lang)
     {
         GameManager.GameSettings.lang = lang;
         Assert.Equal(1, Use(Item("Cassette_1")));
         Assert.Equal(0, _f.Player.Audio.OneShotCount);
         Assert.False(_f.WorldSound.IsPlaying);
         Assert.Equal("cassette_1", _f.Dialog.LastKey);
-        Assert.Equal(unknown, Runtime.Log.Captured.Any(e => e.Message.Contains("is not known; no voice", StringComparison.Ordinal)));
-        Assert.Equal(!unknown, Runtime.Log.Captured.Any(e => e.Message.Contains("no voice at Voices/ru/cassette_1", StringComparison.Ordinal)));
+        Assert.Single(Runtime.Log.Captured, e => e.Message.Contains("is not known; no voice", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // A language of the table without its own recording plays the English one under its own subtitles, and says so once.
+    [InlineData("ja", "Cassette_1", 1, "no voice in \"ja\" at Voices/ja/cassette_1; the English recording plays under the ja subtitles")]
+    [InlineData("ru", "Cassette_1", 1, "no voice in \"ru\" at Voices/ru/cassette_1; the English recording plays under the ru subtitles")]
+    // Nor an English one: nothing plays.
+    [InlineData("ja", "Cassette_2", 0, "no voice at Voices/ja/cassette_2 nor at Voices/en/cassette_2")]
+    [InlineData("en", "Cassette_2", 0, "no voice at Voices/en/cassette_2")]
+    public void A_language_without_its_voice_plays_the_english_one(string lang, string item, int played, string line)
+    {
+        GameManager.GameSettings.lang = lang;
+        Assert.Equal(1, Use(Item(item)));
+        Assert.Equal(played, _f.Player.Audio.OneShotCount);
+        Assert.Equal(item.ToLowerInvariant(), _f.Dialog.LastKey);
+        var voiceLines = Runtime.Log.Captured.Where(e => e.Message.Contains("no voice", StringComparison.Ordinal)).ToList();
+        Assert.Equal(line, Assert.Single(voiceLines).Message[(voiceLines[0].Message.IndexOf("): ", StringComparison.Ordinal) + 3)..]);
+    }
+
+    [Theory]
+    // Subtitles off leave out the words of a voice that is heard in its own language; a cassette
+    // without a recording in the language plays the English tape, and then its words always show.
+    [InlineData("en", true, true)]
+    [InlineData("en", false, false)]
+    [InlineData("ru", false, true)]
+    public void With_subtitles_off_a_voiced_cassette_shows_no_line_and_an_unvoiced_one_still_does(string lang, bool subtitles, bool shown)
+    {
+        GameManager.GameSettings.lang = lang;
+        PcOptions.Current.subtitles = subtitles;
+        Use(Item("Cassette_1"));
+        // The fixture has the English tape only.
+        Assert.Equal(1, _f.Player.Audio.OneShotCount);
+        Assert.Equal(shown ? "cassette_1" : null, _f.Dialog.LastKey);
     }
 
     [Fact]

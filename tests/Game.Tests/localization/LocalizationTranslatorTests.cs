@@ -97,7 +97,7 @@ public class LocalizationTranslatorTests : GameTest
         Frames(30);
         Assert.Equal("menu_paused", _title.Content);
 
-        // Not at the next look, 0.1 s of real time later: a frame drawn meanwhile would show the key.
+        // A screen still waiting is translated the moment a language loads, not at its next look.
         loc.MSetLanguage("en");
         Assert.Equal(En("menu_paused"), _title.Content);
         Frames(6, 0.02f);

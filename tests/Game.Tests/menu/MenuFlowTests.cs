@@ -174,17 +174,21 @@ public class MenuFlowTests : MenuTest
     private static IEnumerable<SceneObject> Selectables(SceneObject root)
         => root.GetComponentsInChildren<Selectable>().Where(s => s.IsActiveAndEnabled && s.Interactable).Select(s => s.SceneObject);
 
+    // The column has six buttons in play; the settings' pages have four tabs over their rows.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Keyboard_and_gamepad_navigation_reach_every_widget_of_the_menu(bool languages)
+    [InlineData(EMenuPage.Settings, 6 + 4 + 10)]
+    [InlineData(EMenuPage.Language, 6 + 29 + 1)]
+    [InlineData(EMenuPage.Controls, 6 + 4 + 12 * 3 + 1)]
+    [InlineData(EMenuPage.Picture, 6 + 4 + 6)]
+    [InlineData(EMenuPage.Comfort, 6 + 4 + 5)]
+    public void Keyboard_and_gamepad_navigation_reach_every_widget_of_the_menu(EMenuPage page, int widgets)
     {
         PlayAndSave();
         Menu.Panel.SetActive(true);
-        if (languages) Menu.View.ShowLanguages();
+        Menu.View.ShowPage(page);
         Frames(1);
         var all = Selectables(Menu.Panel).ToHashSet();
-        Assert.Equal(languages ? 6 + 29 + 1 : 6 + 10, all.Count);
+        Assert.Equal(widgets, all.Count);
         var reached = Reachable(Selected!);
         Assert.Empty(all.Except(reached).Select(o => o.Name));
         Assert.Empty(reached.Except(all).Select(o => o.Name));

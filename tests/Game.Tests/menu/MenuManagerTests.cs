@@ -316,5 +316,17 @@ public class MenuSettingsTests : MenuTest
         Assert.Contains(Runtime.Log.Captured, e => e.Level == LogLevel.Warning && e.Message.StartsWith("MenuManager.OnSetLang()", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_language_without_a_file_is_kept_as_english_the_language_in_effect()
+    {
+        Build();
+        Frames(10);
+        Menu.Menu.OnSetLang("xx");
+        Assert.Equal("en", Localization.Language);
+        Assert.Equal("en", GameManager.GameSettings.lang);
+        Assert.True(GameManager.GameSettings.isnew);
+        Assert.Contains(Runtime.Log.Captured, e => e.Message == "Cannot find file! Localization/xx");
+    }
+
     private static string Caption(Button b) => b.SceneObject.Transform.Children.Single(c => c.SceneObject.Name == "Text").SceneObject.GetComponent<Text>()!.Content;
 }
