@@ -16,8 +16,8 @@ namespace Nightfall.Walkthrough;
 /// </summary>
 internal sealed class Driver(Session s)
 {
-    // The look smoothing of the controller: each frame the smoothed look moves this share of the way.
-    private static readonly float Smoothing = Math.Clamp(Session.FrameTime * PlayerController.LOOK_SPEED, 0f, 1f);
+    // The look smoothing of the controller: each frame the smoothed look moves this share of the way (all of it with the option off).
+    private static float Smoothing => Nightfall.Game.Core.PcOptions.Current.mouseSmoothing ? Math.Clamp(Session.FrameTime * PlayerController.LOOK_SPEED, 0f, 1f) : 1f;
     private Vector2 _smooth;
     private Planner? _planner;
     // Running every stretch (fleeing), not only the long straight ones.
