@@ -20,6 +20,8 @@ namespace Nightfall.Bench;
 /// Every fall below <see cref="FallY"/> is reported with its seed, its frame and the frames before it,
 /// and the player is put back in the hall to play on.
 /// Run: dotnet run -c Release --project bench/Nightfall.Bench -- monkey [--seed N] [--seeds N] [--frames N] [--trace N]
+/// [--teleports N] (also teleports to random points of the rooms, N in 1000 frames) [--die-at FRAME] (the player dies there)
+/// [--inspect FRAME] (prints the colliders about the player for three frames from there)
 /// </summary>
 public static class HouseMonkey
 {
@@ -54,7 +56,7 @@ public static class HouseMonkey
     public static int Run(string[] args)
     {
         int seed = 1, seeds = 1, trace = 40;
-        long inspect = -1;
+        long inspect = -1, dieAt = -1;
         int teleports = 0;
         long frames = 200_000;
         for (int i = 0; i < args.Length; i++)
@@ -67,30 +69,32 @@ public static class HouseMonkey
                 case "--frames": frames = long.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--trace": trace = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--teleports": teleports = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--die-at": dieAt = long.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--inspect": inspect = long.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine($"monkey: unknown argument {args[i]} (--seed N, --seeds N, --frames N, --trace N)");
                     return 2;
             }
         }
-        int falls = 0;
+        int falls = 0, rescues = 0;
         long total = 0;
         for (int s = seed; s < seed + seeds; s++)
         {
-            var r = Play(s, frames, trace, f => Console.WriteLine(Describe(f)), inspect, teleports);
+            var r = Play(s, frames, trace, f => Console.WriteLine(Describe(f)), inspect, teleports, dieAt);
             falls += r.Falls.Count;
+            rescues += r.Warnings;
             total += r.Frames;
             Console.WriteLine($"monkey: seed {s}: {r.Frames} frames, {r.Commands} commands, {r.Falls.Count} falls, {r.Warnings} player warnings, ends at {F(r.End)}, {r.Elapsed.TotalSeconds:F0} s");
         }
-        Console.WriteLine($"monkey: total {total} frames over seeds {seed}..{seed + seeds - 1}: {falls} falls");
-        return falls == 0 ? 0 : 1;
+        Console.WriteLine($"monkey: total {total} frames over seeds {seed}..{seed + seeds - 1}: {falls} falls, {rescues} player warnings");
+        return falls == 0 && rescues == 0 ? 0 : 1;
     }
 
     public static string Describe(Fall f) =>
         $"monkey: FALL seed {f.Seed} frame {f.Frame}: last stood at {F(f.LastStood)}; last command at frame {f.LastCommandFrame}: {f.LastCommand}\n{f.Trace}";
 
     /// <summary>Plays <paramref name="frames"/> frames of the house with the monkey of <paramref name="seed"/>.</summary>
-    public static Result Play(int seed, long frames, int traceFrames = 40, Action<Fall>? onFall = null, long inspect = -1, int teleports = 0)
+    public static Result Play(int seed, long frames, int traceFrames = 40, Action<Fall>? onFall = null, long inspect = -1, int teleports = 0, long dieAt = -1)
     {
         var clock = Stopwatch.StartNew();
         var data = Directory.CreateTempSubdirectory("nf-monkey-").FullName;
@@ -155,6 +159,9 @@ public static class HouseMonkey
                 if (click) { mouse.SetButton(MouseButton.Left, false); click = false; }
                 else if (rng.Next(60) == 0) { mouse.SetButton(MouseButton.Left, true); click = true; }
 
+                // A death on purpose, as the walker, the sleeper or the bats give one, to play on after it.
+                if (frame == dieAt) PlayerController.Instance?.Death();
+
                 string? command = null;
                 int roll = rng.Next(1000);
                 if (roll < 4) command = $"goto {StoreroomTargets[rng.Next(StoreroomTargets.Length)]}";
@@ -167,8 +174,7 @@ public static class HouseMonkey
                 }
                 if (command is not null)
                 {
-                    var words = ReplayCommandQueue.Split(command);
-                    queue.Enqueue(new ReplayCommand((int)frame, ++line, command, words[0], words.GetRange(1, words.Count - 1)));
+                    queue.Enqueue(Command(frame, ++line, command));
                     lastCommand = command;
                     lastCommandFrame = frame;
                     commands++;
@@ -192,8 +198,7 @@ public static class HouseMonkey
                     falls.Add(fall);
                     onFall?.Invoke(fall);
                     // Play on from the hall.
-                    var words = ReplayCommandQueue.Split("teleport 0 0.91 -2 0 0");
-                    queue.Enqueue(new ReplayCommand((int)frame, ++line, "teleport 0 0.91 -2 0 0", words[0], words.GetRange(1, words.Count - 1)));
+                    queue.Enqueue(Command(frame, ++line, "teleport 0 0.91 -2 0 0"));
                 }
 
                 // Keep playing: a dead or stopped player is brought back, a menu or panel left open is closed.
@@ -238,6 +243,13 @@ public static class HouseMonkey
         return new Result(seed, frame, commands, falls, warnings, end, clock.Elapsed);
     }
 
+    // The monkey's commands are single words apart, no quotes.
+    private static ReplayCommand Command(long frame, int line, string text)
+    {
+        var words = text.Split(' ');
+        return new ReplayCommand((int)frame, line, text, words[0], words[1..]);
+    }
+
     /// <summary>Prints the colliders about the capsule: what a fall's frame had to stand on.</summary>
     private static void Inspect(Runtime runtime, CharacterCapsule capsule, long frame, string when)
     {
@@ -251,7 +263,7 @@ public static class HouseMonkey
             if (max.X < p.X - 1f || min.X > p.X + 1f || max.Y < p.Y - 1.5f || min.Y > p.Y + 1.5f || max.Z < p.Z - 1f || min.Z > p.Z + 1f) continue;
             Console.WriteLine($"   {c.GetType().Name} '{c.Name}' ({c.Transform.Parent?.SceneObject.Name}) live {c.IsLive} trigger {c.IsTrigger} layer {c.Layer} bounds {F(min)}..{F(max)}");
         }
-        bool down = world.Raycast(p, -Vector3.UnitY, out var hit, 5f, LayerMask.All, QueryTriggers.Ignore, capsule);
+        bool down = world.RaycastWhere(p, -Vector3.UnitY, 5f, c => !ReferenceEquals(c, capsule), out var hit);
         Console.WriteLine($"   ray down: {(down ? $"'{hit.Collider.Name}' at {hit.Distance:F3}" : "nothing")}");
     }
 
