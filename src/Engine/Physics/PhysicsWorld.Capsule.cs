@@ -115,7 +115,7 @@ public sealed partial class PhysicsWorld
         float cosLimit = MathF.Cos(Math.Clamp(cap.SlopeLimit, 0f, 89.9f) * MathF.PI / 180f);
         // Wedged (a crate against a wall, with no room between for the capsule) the pushes never
         // settle and the last one wins: a last pass takes the capsule's centre back out of every box
-        // it was pushed into from outside, so that no piece ends with the centre inside a wall.
+        // it was pushed into or through from outside, so that no piece ends in or behind a wall.
         const int Passes = 6;
         for (int iter = 0; iter <= Passes; iter++)
         {
@@ -219,8 +219,9 @@ public sealed partial class PhysicsWorld
     /// Which side of a box the capsule came from: the face the centre stood farthest outside of before
     /// this piece (<paramref name="from"/>), as its outward normal <paramref name="side"/>, with how far
     /// the capsule must go along it to be clear (<paramref name="need"/>; 0 or less when clear) and
-    /// whether the centre is now inside the box (<paramref name="crossed"/>). False when the centre
-    /// stood inside the box, or for any other shape.
+    /// whether the centre is now past that face within the box's span across it, in the box or
+    /// through it (<paramref name="crossed"/>). False when the centre stood inside the box, or for
+    /// any other shape.
     /// </summary>
     private static bool SideOf(RigidBodyShape s, Vector3 from, Vector3 center, float halfSegment, float r, out Vector3 side, out float need, out bool crossed)
     {
@@ -252,8 +253,11 @@ public sealed partial class PhysicsWorld
         side = Vector3.Transform(axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ, rotation) * MathF.Sign(local[axis]);
         float along = Vector3.Dot(center - boxCenter, side);
         need = MathF.Abs(side.Y) * halfSegment + r + half[axis] - along;
-        var now = Vector3.Abs(Vector3.Transform(center - boxCenter, Quaternion.Conjugate(rotation)));
-        crossed = now.X < half.X && now.Y < half.Y && now.Z < half.Z;
+        // Past that face, and within the box across it: in the box or through it.
+        var now = Vector3.Transform(center - boxCenter, Quaternion.Conjugate(rotation));
+        crossed = along < half[axis];
+        for (int i = 0; i < 3; i++)
+            if (i != axis && !(MathF.Abs(now[i]) < half[i])) crossed = false;
         return true;
     }
 

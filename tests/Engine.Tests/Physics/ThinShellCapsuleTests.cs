@@ -63,6 +63,29 @@ public class ThinShellCapsuleTests : EngineTest
     }
 
     [Theory]
+    // The storeroom's bath: 0.74 deep and 0.7 high, 0.03 off the wall; the capsule put down over it,
+    // its centre above the rim. Out of the bath the short way is through the wall.
+    [InlineData(0.15f)]
+    [InlineData(0.30f)]
+    [InlineData(0.45f)]
+    public void Put_down_over_a_bath_against_a_thin_wall_the_capsule_stays_in_the_room(float fromWall)
+    {
+        Room();
+        Box("Bath", new Vector3(0f, 0.35f, WallFace - 0.03f - 0.37f), new Vector3(1.7f, 0.7f, 0.74f));
+        var (capsule, _) = Player(new Vector3(0.2f, Standing, WallFace - fromWall));
+
+        float furthest = float.MinValue, lowest = float.MaxValue;
+        for (int i = 0; i < 120; i++)
+        {
+            Frames(1);
+            furthest = MathF.Max(furthest, capsule.Transform.Position.Z);
+            lowest = MathF.Min(lowest, capsule.Transform.Position.Y);
+        }
+        Assert.True(furthest < WallFace, $"pushed through the wall: the centre reached z = {furthest:F3} (the wall is {WallFace}..{WallFace + Skin})");
+        Assert.True(lowest > Standing - 0.4f, $"sank to y = {lowest:F3}");
+    }
+
+    [Theory]
     // Feet pushed below the top of the slab (by something pressing down, a goto onto a floor's
     // edge): up to half the bottom sphere the slab's nearer face is still the top one.
     [InlineData(0.3f)]
