@@ -5,6 +5,8 @@
 # fallen player back.
 #   tools/house-monkey.sh [SEEDS] [FRAMES_PER_SEED] [FIRST_SEED] [JOBS]
 # Defaults: 8 seeds of 500,000 frames from seed 1, 8 at a time. Exits 1 if any seed saw a fall.
+# MONKEY_ARGS adds options of the bench's monkey command, e.g. "--teleports 1" (random teleports
+# into the rooms too) or "--die-at 600" (the player dies there and plays on); MONKEY_OUT names the log folder.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 seeds=${1:-8}
@@ -16,11 +18,11 @@ mkdir -p "$out"
 dotnet build bench/Nightfall.Bench -c Release -v q -nologo >/dev/null
 exe=bench/Nightfall.Bench/bin/Release/net10.0/Nightfall.Bench
 echo "house-monkey: seeds $first..$((first + seeds - 1)), $frames frames each, $jobs at a time; logs in $out"
-seq "$first" $((first + seeds - 1)) | xargs -P "$jobs" -I{} sh -c "'$exe' monkey --seed {} --frames $frames > '$out/seed-{}.log' 2>&1 || true"
+seq "$first" $((first + seeds - 1)) | xargs -P "$jobs" -I{} sh -c "'$exe' monkey --seed {} --frames $frames ${MONKEY_ARGS:-} > '$out/seed-{}.log' 2>&1 || true"
 grep -h "^monkey: seed [0-9]*: " "$out"/seed-*.log | sort -t' ' -k3 -n
 grep -h "^monkey: FALL" "$out"/seed-*.log || true
 total=$(grep -h "^monkey: seed [0-9]*: " "$out"/seed-*.log | awk '{s += $4} END {print s + 0}')
-falls=$(grep -h "^monkey: FALL" "$out"/seed-*.log | wc -l)
+falls=$( (grep -h "^monkey: FALL" "$out"/seed-*.log || true) | wc -l)
 # Each time the player was put back from below the world it logs a "PLAYER:" warning: a fall the safety net caught.
 rescues=$(grep -h "^monkey: seed [0-9]*: " "$out"/seed-*.log | awk '{for (i = 1; i < NF; i++) if ($(i + 1) == "player" && $(i + 2) == "warnings,") s += $i} END {print s + 0}')
 done_seeds=$(grep -h "^monkey: seed [0-9]*: " "$out"/seed-*.log | wc -l)
