@@ -89,8 +89,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             if (phase == Phase.Vertical && step.Y < 0f) feet = pos.Y + cap.Center.Y - MathF.Max(cap.Height * 0.5f, cap.Radius);
+            // Where the centre stood before the piece: the side of a thin shape the capsule came from.
+            var from = pos + cap.Center;
             pos += step;
-            pos = Resolve(cap, pos, phase, ref flags, hits, moveDir, moveLen, feet);
+            pos = Resolve(cap, pos, from, phase, ref flags, hits, moveDir, moveLen, feet);
         }
         return pos;
     }
@@ -110,14 +112,19 @@ public sealed partial class PhysicsWorld
         return _resolveShape;
     }
 
-    private Vector3 Resolve(CharacterCapsule cap, Vector3 pos, Phase phase, ref CollisionFlags flags, List<CapsuleHit> hits, Vector3 moveDir, float moveLen, float? feetBefore = null)
+    private Vector3 Resolve(CharacterCapsule cap, Vector3 pos, Vector3 from, Phase phase, ref CollisionFlags flags, List<CapsuleHit> hits, Vector3 moveDir, float moveLen, float? feetBefore = null)
     {
         float r = MathF.Max(1e-3f, cap.Radius) + cap.SkinWidth;
         float half = MathF.Max(cap.Height * 0.5f, cap.Radius) + cap.SkinWidth;
         var shape = ResolveShape(r, MathF.Max(0f, (half - r) * 2f));
         float cosLimit = MathF.Cos(Math.Clamp(cap.SlopeLimit, 0f, 89.9f) * MathF.PI / 180f);
-        for (int iter = 0; iter < 6; iter++)
+        // Wedged (a crate against a wall, with no room between for the capsule) the pushes never
+        // settle and the last one wins: a last pass takes the capsule's centre back out of every box
+        // it was pushed into or through from outside, so that no piece ends in or behind a wall.
+        const int Passes = 6;
+        for (int iter = 0; iter <= Passes; iter++)
         {
+            bool sidesOnly = iter == Passes;
             var center = pos + cap.Center;
             var lo = center - new Vector3(r, half, r) - new Vector3(0.05f);
             var hi = center + new Vector3(r, half, r) + new Vector3(0.05f);
@@ -132,6 +139,9 @@ public sealed partial class PhysicsWorld
                 if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s, out var other)) continue;
                 if (ReferenceEquals(other, cap) || other.IsTrigger || !other.IsLive) continue;
                 if (cap.Host is not null && ReferenceEquals(other.Host, cap.Host)) continue;
+                // What hangs under the capsule's own object moves with it (a body of its own or not):
+                // pushed off it, the capsule would push itself about.
+                if (other.Transform.IsChildOf(cap.Transform)) continue;
                 // Most of what the box holds is near, not touching: proven apart, it skips the narrow phase.
                 if (CapsuleApart.IsApart(s, center, shape.Length * 0.5f, r)) continue;
                 var body = s.RigidBody!;
@@ -142,6 +152,21 @@ public sealed partial class PhysicsWorld
                 // The contact pushes the other shape along the normal, so the capsule goes the other way.
                 var n = -normal.ToV();
                 if (s is TriangleShape tri) n = FaceTowards(tri, center, n);
+                else if (SideOf(s, from, center, shape.Length * 0.5f, r, out var side, out float need, out bool crossed))
+                {
+                    // The contact takes the shortest way out, which for a wall or floor a tenth of a
+                    // metre thick is through it once the centre is past its middle (pushed there by a
+                    // crate against the wall, put down overlapping it): the capsule would come out
+                    // behind the wall, where there is no floor. Out of a box it goes the way it came.
+                    if (sidesOnly ? crossed : Vector3.Dot(n, side) < 0f)
+                    {
+                        if (!(need > 1e-5f)) continue;
+                        n = side;
+                        pen = need;
+                    }
+                    else if (sidesOnly) continue;
+                }
+                else if (sidesOnly) continue;
                 Vector3 push;
                 if (n.Y >= cosLimit)
                 {
@@ -195,6 +220,52 @@ public sealed partial class PhysicsWorld
         if (hit.Distance < 0.04f || hit.Normal.Y < cosLimit || hit.Point.Y > from + cap.StepOffset) return null;
         float lift = hit.Point.Y + cap.SkinWidth - foot;
         return lift > 0f ? lift : null;
+    }
+
+    /// <summary>
+    /// Which side of a box the capsule came from: the face the centre stood farthest outside of before
+    /// this piece (<paramref name="from"/>), as its outward normal <paramref name="side"/>, with how far
+    /// the capsule must go along it to be clear (<paramref name="need"/>; 0 or less when clear) and
+    /// whether the centre is now past that face within the box's span across it, in the box or
+    /// through it (<paramref name="crossed"/>). False when the centre stood inside the box, or for
+    /// any other shape.
+    /// </summary>
+    private static bool SideOf(RigidBodyShape s, Vector3 from, Vector3 center, float halfSegment, float r, out Vector3 side, out float need, out bool crossed)
+    {
+        side = default;
+        need = 0f;
+        crossed = false;
+        var inner = s;
+        var offset = Vector3.Zero;
+        if (s is TransformedShape t)
+        {
+            // Colliders offset by their centre are the only transformed shapes made; anything else is left as it is.
+            if (t.Transformation != JMatrix.Identity) return false;
+            inner = t.OriginalShape;
+            offset = t.Translation.ToV();
+        }
+        if (inner is not BoxShape box || s.RigidBody is not { } body) return false;
+        var rotation = body.Orientation.ToQ();
+        var boxCenter = body.Position.ToV() + Vector3.Transform(offset, rotation);
+        var half = box.Size.ToV() * 0.5f;
+        var local = Vector3.Transform(from - boxCenter, Quaternion.Conjugate(rotation));
+        int axis = -1;
+        float best = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float outside = MathF.Abs(local[i]) - half[i];
+            if (outside > best) { best = outside; axis = i; }
+        }
+        if (axis < 0) return false;
+        side = Vector3.Transform(axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ, rotation) * MathF.Sign(local[axis]);
+        float along = Vector3.Dot(center - boxCenter, side);
+        need = MathF.Abs(side.Y) * halfSegment + r + half[axis] - along;
+        // Past that face, and within the box across it: in the box or through it.
+        var now = Vector3.Transform(center - boxCenter, Quaternion.Conjugate(rotation));
+        crossed = along < half[axis];
+        for (int i = 0; i < 3; i++)
+            if (i != axis && !(MathF.Abs(now[i]) < half[i])) crossed = false;
+        return true;
     }
 
     /// <summary>A thin triangle can be passed through the wrong side; use its face on the capsule's side.</summary>

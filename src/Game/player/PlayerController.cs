@@ -37,6 +37,9 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
     private const float MaxPitch = 70f;
     // More turn than this in one frame is no real input; it is cut so the angles stay finite.
     private const float MaxLookPerFrame = 360f;
+    // Further below the ground last stood on than any drop the world has (the attic's floor is 3.2
+    // over the stair room's): the player has gone through the world.
+    private const float LostDepth = 8f;
 
     public ClipPlayer? m_UIWakeUp;
     public ClipPlayer? m_UIBlood;
@@ -63,6 +66,11 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
     [NotCopied] private Vector3 moveDirection;
     [NotCopied] private Vector2 smoothV;
     [NotCopied] private float lastDamageTime;
+    // Where the capsule last stood on something (its position then); whether the player died, and
+    // whether the death gave the camera its body; where the camera sits on the player.
+    [NotCopied] private Vector3 lastGround;
+    [NotCopied] private bool died, deathMadeCameraBody;
+    [NotCopied] private Vector3 cameraHome;
 
     static PlayerController() => Statics.RegisterReset(static () =>
     {
@@ -146,6 +154,9 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
             m_RigidBody.IsKinematic = true;
         }
         if (m_SteroidProgress is not null) m_SteroidProgress.FillAmount = 0f;
+        // The scene's start spot is ground until the capsule has stood on some.
+        lastGround = Transform.Position;
+        if (EngineObject.IsAlive(m_Camera)) cameraHome = m_Camera.Transform.LocalPosition;
     }
 
     protected override void OnDisable()
@@ -182,10 +193,34 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
         moveDirection.X = speed * (f.X * m.Y + r.X * m.X);
         moveDirection.Z = speed * (f.Z * m.Y + r.Z * m.X);
 
-        if (PlayerCapsule is not null) m_CollisionFlags = PlayerCapsule.Move(moveDirection * dt);
+        if (PlayerCapsule is not null)
+        {
+            m_CollisionFlags = PlayerCapsule.Move(moveDirection * dt);
+            KeepInWorld(PlayerCapsule);
+        }
 
         DrainSteroid(dt);
     }
+
+    /// <summary>
+    /// Remembers the ground stood on, and puts a player that has gone far below it (through a gap
+    /// in the world or pushed through a floor) back there, with a warning.
+    /// </summary>
+    private void KeepInWorld(CharacterCapsule capsule)
+    {
+        var at = Transform.Position;
+        if (capsule.IsLive && capsule.IsGrounded)
+        {
+            lastGround = at;
+            return;
+        }
+        if (!(at.Y < lastGround.Y - LostDepth)) return;
+        Log.Warning($"PLAYER: fell through the world at {Vector3Text(at)}; put back on the ground last stood on at {Vector3Text(lastGround)}");
+        capsule.Teleport(lastGround);
+        moveDirection = Vector3.Zero;
+    }
+
+    private static string Vector3Text(Vector3 v) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:F2}, {v.Y:F2}, {v.Z:F2})");
 
     private void Look(float dt)
     {
@@ -305,6 +340,7 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
     public void WakeUp()
     {
         IsActive = true;
+        Revive();
         IsTrap = false;
         Runtime.Time.TimeScale = 1f;
         PlayerHeadBob.Instance?.ResetPosition();
@@ -330,6 +366,40 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
     {
         Health = Mathf.Clamp(health, 0f, 100f);
         IsActive = Health > 0f;
+        if (IsActive) Revive();
+    }
+
+    /// <summary>
+    /// Back in control after a death: the player gets its body back. Left as the death made it,
+    /// the capsule would move through everything, or its camera, still a loose body under the
+    /// player, would push the capsule about, through the floors and walls.
+    /// </summary>
+    private void Revive()
+    {
+        if (!died) return;
+        died = false;
+        if (m_CameraCollider is not null) m_CameraCollider.Enabled = false;
+        if (EngineObject.IsAlive(m_Camera))
+        {
+            if (m_Camera.SceneObject.GetComponent<Rigidbody>() is { } loose)
+            {
+                if (deathMadeCameraBody) SceneObject.DestroyImmediate(loose);
+                else
+                {
+                    loose.IsKinematic = true;
+                    loose.UseGravity = false;
+                }
+            }
+            deathMadeCameraBody = false;
+            m_Camera.Transform.LocalPosition = cameraHome;
+            m_Camera.Transform.LocalRotation = Rotation.AngleAxis(Axis.Y, Vector3.UnitX);
+            PlayerHeadBob.Instance?.ResetPosition();
+        }
+        // A teleport under way switches the capsule on when it ends.
+        if (PlayerCapsule is not null && !IsTeleport) PlayerCapsule.Enabled = true;
+        if (m_BloodSplash is not null) m_BloodSplash.SetActive(false);
+        if (m_UIBlood is not null) m_UIBlood.SceneObject.SetActive(false);
+        moveDirection = Vector3.Zero;
     }
 
     public void SetAxis(Vector2 axis)
@@ -362,6 +432,7 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
     {
         IsActive = false;
         Health = 0f;
+        died = true;
 
         if (m_AudioSource is not null && m_DeathSound is not null) m_AudioSource.PlayOneShot(m_DeathSound, 1f);
 
@@ -387,7 +458,12 @@ public sealed class PlayerController : Behaviour, ICapsuleHitReceiver
         if (EngineObject.IsAlive(m_Camera))
         {
             var camObject = m_Camera.SceneObject;
-            var body = camObject.GetComponent<Rigidbody>() ?? camObject.AddComponent<Rigidbody>();
+            var body = camObject.GetComponent<Rigidbody>();
+            if (body is null)
+            {
+                body = camObject.AddComponent<Rigidbody>();
+                deathMadeCameraBody = true;
+            }
             body.IsKinematic = false;
             body.UseGravity = true;
             body.Drag = 1f;
