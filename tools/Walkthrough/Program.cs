@@ -8,7 +8,7 @@ public static class Program
         Plays Nightfall House headless with device input only, from the menu to the end asked for.
           --pad            the gamepad (default: keyboard and mouse)
           --seed N         seed every random source (default 1)
-          --data-dir DIR   the game's data folder (default: a new temporary folder)
+          --data-dir DIR   the game's data folder (default: a new temporary folder, kept only when the walk fails)
           --night          go out and stay out through the night (the walk ends with the death)
           --quit-after N   play until N documents are held and the game has saved, then Quit
           --continue       Continue the game saved in --data-dir and play it to the win
@@ -57,10 +57,23 @@ public static class Program
             WalkPlan.PlayAndQuit => r.Quit,
             _ => r.Won,
         };
+        // A folder of its own is kept only when the walk failed, for its log.
+        if (o.DataDir is null)
+        {
+            if (ok) TryDelete(r.DataDir);
+            else Console.WriteLine($"the game's log: {Path.Combine(r.DataDir, "logs", "game.log")}");
+        }
         return ok ? 0 : 1;
     }
 
     private sealed class HelpAsked : Exception;
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 
     private static WalkOptions Traced(WalkOptions o)
     {
