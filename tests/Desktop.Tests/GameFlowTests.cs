@@ -83,6 +83,8 @@ public class GameFlowTests : IDisposable
         var s2 = second.State!;
         // The load reloaded the house through the loading screen, whose save manager restored the game.
         Assert.Contains("MenuPanelView.LoadGame()", second.Log);
+        // Everything the save holds lies where it may be, the bucket down the well included.
+        Assert.DoesNotContain("outside the world", second.Log);
         Assert.Equal(2, second.Log.Split("SaveManager.LoadGame()").Length - 1);
         Assert.Equal("game", (string)s2["scene"]!);
         var menu2 = s2["menu"]!;

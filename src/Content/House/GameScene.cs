@@ -42,6 +42,9 @@ public class GameScene : SceneDefinition
         new Vector3(Yard.YardTerrain.X0, Yard.YardTerrain.Base - 1f, Yard.YardTerrain.Z0),
         new Vector3(Yard.YardTerrain.X1, HousePlan.AtticFloor + StairAndAttic.RoofHeight(StairAndAttic.RidgeX) + 2f, Yard.YardTerrain.Z1));
 
+    /// <summary>The world's bounds reaching down the well's shaft, where its bucket waits: what tracked things may be saved in.</summary>
+    public static Bounds ObjectBounds => Bounds.FromMinMax(WorldBounds.Min - new Vector3(0f, Yard.YardBuild.WellDepth, 0f), WorldBounds.Max);
+
     /// <summary>Gets whether every door stands open from the start (the walking test's house).</summary>
     protected virtual bool AllDoorsOpen => false;
 
@@ -163,6 +166,7 @@ public class GameScene : SceneDefinition
         Characters.Cast.Track(flow.Save);
         Yard.YardBuild.Track(flow.Save, house.Transform);
         flow.Save.m_WorldBounds = WorldBounds;
+        flow.Save.m_ObjectBounds = ObjectBounds;
         AdsWiring.Build(flow.Menu);
 
         GameStateSnapshot.Register();

@@ -37,6 +37,9 @@ internal static class YardBuild
     public const float ShedDoorZ0 = 9.3f, ShedDoorZ1 = 10.5f, ShedDoorTop = 2.0f, ShedPlank = 0.1f;
     public const float GateHalf = 1.6f;
 
+    /// <summary>How far the well's shaft reaches under the ground: the bucket waits near its bottom.</summary>
+    public const float WellDepth = 2.5f;
+
     /// <summary>
     /// The side of the cells that what never moves is merged by. Software GL pays for every draw more
     /// than for its size, and outside only the shed's and the porch's lamps need telling apart.
@@ -309,7 +312,7 @@ internal static class YardBuild
         // The bucket waits deep down; the winch brings it up with what lies in it.
         var shaft = new SceneObject("Well_Shaft", yard).Transform;
         shaft.Position = c;
-        var bucket = Movers.Slider("Well_Bucket", shaft, new Vector3(0f, -2.2f, 0f), 0f, 0f, 0f);
+        var bucket = Movers.Slider("Well_Bucket", shaft, new Vector3(0f, -WellDepth + 0.3f, 0f), 0f, 0f, 0f);
         bucket.Transform.LocalEulerAngles = Vector3.Zero;
         var clips = bucket.GetComponent<Nightfall.Engine.Animation.ClipPlayer>()!;
         clips.Clips.Clear();

@@ -65,6 +65,12 @@ public sealed class SaveManager : Behaviour
     /// </summary>
     public Bounds? m_WorldBounds;
 
+    /// <summary>
+    /// Where a tracked object may be saved when that reaches further than the player can go (the
+    /// well's bucket, down its shaft); null to take <see cref="m_WorldBounds"/> for objects too.
+    /// </summary>
+    public Bounds? m_ObjectBounds;
+
     [NotCopied] private SGameData gameData = new();
     [NotCopied] private bool m_PendingWrite;
     // The text last seen under the save key, and whether it holds a game to go back to.
@@ -394,7 +400,7 @@ public sealed class SaveManager : Behaviour
     public void SetTransformData(Transform transform, STransform st)
     {
         if (transform is null || st is null) return;
-        if (SavedPosition(transform, st, out var why) is { } position) transform.LocalPosition = position;
+        if (SavedPosition(transform, st, m_ObjectBounds ?? m_WorldBounds, out var why) is { } position) transform.LocalPosition = position;
         else Log.Warning($"SaveManager.SetTransformData(): \"{st.n}\" {why}; its position is kept");
         SetRotation(transform, st);
         transform.SceneObject.SetActive(st.a == 1);
@@ -405,7 +411,7 @@ public sealed class SaveManager : Behaviour
     // scene put it.
     private void PlacePlayer(Transform transform, STransform st)
     {
-        if (SavedPosition(transform, st, out var why) is { } position) transform.LocalPosition = position;
+        if (SavedPosition(transform, st, m_WorldBounds, out var why) is { } position) transform.LocalPosition = position;
         else
         {
             var start = m_StartSpot ?? transform.LocalPosition;
@@ -419,7 +425,7 @@ public sealed class SaveManager : Behaviour
     }
 
     // The saved local position when it has its three values and lies inside the world; else null and why not.
-    private Vector3? SavedPosition(Transform transform, STransform st, out string why)
+    private static Vector3? SavedPosition(Transform transform, STransform st, Bounds? bounds, out string why)
     {
         var p = st.p;
         if (p is not { Length: >= 3 })
@@ -428,7 +434,7 @@ public sealed class SaveManager : Behaviour
             return null;
         }
         var local = new Vector3(p[0], p[1], p[2]);
-        if (m_WorldBounds is { } world)
+        if (bounds is { } world)
         {
             var at = transform.Parent is { } parent ? parent.TransformPoint(local) : local;
             if (!world.Contains(at))
